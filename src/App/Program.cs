@@ -1,0 +1,10 @@
+namespace Vizovudive;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("Vizovudive");
+        return 0;
+    }
+}
