@@ -11,11 +11,11 @@ public class LoggingTests
     public static TheoryData<string, Action, string[], string[]> Forms => new()
     {
         { "class, method, value", () => Logging.WriteLine("Wallet", "GetCards", 7), ["[Wallet GetCards] 7"], ["WalletGetCards7"] },
-        { "class, method, absent value", () => Logging.WriteLine("Wallet", "GetCards", null!), ["[Wallet GetCards] "], ["WalletGetCards"] },
+        { "class, method, absent value", () => Logging.WriteLine("Wallet", "GetCards", null), ["[Wallet GetCards] "], ["WalletGetCards"] },
         { "object", () => Logging.WriteLine((object)12.5), ["12.5"], ["12.5"] },
-        { "absent object", () => Logging.WriteLine((object)null!), [""], ["<null>"] },
+        { "absent object", () => Logging.WriteLine((object?)null), [""], ["<null>"] },
         { "text", () => Logging.WriteLine("Transaction Found"), ["Transaction Found"], ["Transaction Found"] },
-        { "absent text", () => Logging.WriteLine((string)null!), [""], [""] },
+        { "absent text", () => Logging.WriteLine((string?)null), [""], [""] },
         { "bool", () => Logging.WriteLine(true), ["True"], ["True"] },
         { "char", () => Logging.WriteLine('x'), ["x"], ["x"] },
         { "int", () => Logging.WriteLine(-5), ["-5"], ["-5"] },

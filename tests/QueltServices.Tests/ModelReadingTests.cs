@@ -30,6 +30,8 @@ public class ModelReadingTests
     [InlineData("-2147483649")]
     [InlineData("1e300")]
     [InlineData("123456789012345678901234567890")]
+    [InlineData("NaN")] // the JSON reader takes these literals as numbers
+    [InlineData("-Infinity")]
     public void An_integer_field_fails_the_read_on_anything_but_a_number_that_fits(string value)
     {
         Assert.Throws<ModelReadException>(() => Model.Extract<Card>($"{{\"expMonth\": {value}}}"));

@@ -32,20 +32,20 @@ public sealed class Logging
     public static void SetStandardOutput(TextWriter? output) => Instance._output = output;
 
     // (class, operation, value): the form nearly every wallet line uses.
-    public static void WriteLine(string className, string method, object value)
+    public static void WriteLine(string? className, string? method, object? value)
     {
         if (!IsEnabled) return;
         string text = LogText.Of(value);
         Emit($"[{className} {method}] {text}", className + method + text);
     }
 
-    public static void WriteLine(object value)
+    public static void WriteLine(object? value)
     {
         if (!IsEnabled) return;
         Emit(LogText.Of(value), value);
     }
 
-    public static void WriteLine(string value)
+    public static void WriteLine(string? value)
     {
         if (!IsEnabled) return;
         Emit(value ?? string.Empty, value ?? string.Empty);
@@ -69,7 +69,7 @@ public sealed class Logging
 
     public static void WriteLine(decimal value) => WriteValue(value);
 
-    public static void WriteLine(char[] value)
+    public static void WriteLine(char[]? value)
     {
         if (!IsEnabled) return;
         Emit(value == null ? string.Empty : new string(value), value);
@@ -77,39 +77,39 @@ public sealed class Logging
 
     // Format forms: the standard output fills the placeholders, the engine log gets the format
     // followed directly by the arguments' texts (so a label without placeholders still shows its value).
-    public static void WriteLine(string format, object arg0)
+    public static void WriteLine(string? format, object? arg0)
     {
         if (!IsEnabled) return;
         Emit(Format(format, arg0), (format ?? string.Empty) + LogText.Of(arg0));
     }
 
-    public static void WriteLine(string format, object arg0, object arg1)
+    public static void WriteLine(string? format, object? arg0, object? arg1)
     {
         if (!IsEnabled) return;
         Emit(Format(format, arg0, arg1), (format ?? string.Empty) + LogText.Of(arg0) + LogText.Of(arg1));
     }
 
-    public static void WriteLine(string format, object arg0, object arg1, object arg2)
+    public static void WriteLine(string? format, object? arg0, object? arg1, object? arg2)
     {
         if (!IsEnabled) return;
         Emit(Format(format, arg0, arg1, arg2),
             (format ?? string.Empty) + LogText.Of(arg0) + LogText.Of(arg1) + LogText.Of(arg2));
     }
 
-    public static void WriteLine(string format, object arg0, object arg1, object arg2, object arg3)
+    public static void WriteLine(string? format, object? arg0, object? arg1, object? arg2, object? arg3)
     {
         if (!IsEnabled) return;
         Emit(Format(format, arg0, arg1, arg2, arg3),
             (format ?? string.Empty) + LogText.Of(arg0) + LogText.Of(arg1) + LogText.Of(arg2) + LogText.Of(arg3));
     }
 
-    public static void WriteLine(string format, params object[] arg)
+    public static void WriteLine(string? format, params object?[]? arg)
     {
         if (!IsEnabled) return;
         Emit(Format(format, arg ?? []), (format ?? string.Empty) + LogText.Of(arg));
     }
 
-    public static void WriteLine(char[] buffer, int index, int count)
+    public static void WriteLine(char[]? buffer, int index, int count)
     {
         if (!IsEnabled) return;
         Emit(Slice(buffer, index, count), buffer);

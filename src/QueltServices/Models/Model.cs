@@ -14,7 +14,10 @@ public class Model
     {
     }
 
-    /// <summary>A new record of type T filled from the object.</summary>
+    /// <summary>
+    /// A new record of type T filled from the object. Decode the object with <see cref="ParseObject"/>:
+    /// a reader that turns date-like texts into dates would make their text fields unreadable.
+    /// </summary>
     public static T Extract<T>(JObject json) where T : Model, new()
     {
         ArgumentNullException.ThrowIfNull(json);
