@@ -46,6 +46,9 @@ public static class MobileServerAuthenticationProviderImpl
     {
         try
         {
+            ArgumentNullException.ThrowIfNull(settings);
+            ArgumentNullException.ThrowIfNull(plainText);
+            ArgumentNullException.ThrowIfNull(dynamicSalt);
             var salt = settings.StaticSaltBytes();
             var plain = GetBytes(plainText);
             var input = new byte[salt.Length + plain.Length + dynamicSalt.Length];
