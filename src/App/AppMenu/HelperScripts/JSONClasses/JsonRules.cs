@@ -308,13 +308,16 @@ public sealed class JsonIn
     }
 
     /// <summary>A required array of integers, appended in order.</summary>
-    public void IntList(string key, ICollection<int> into)
+    public void IntList(string key, ICollection<int> into) => IntList(key, into, v => v);
+
+    /// <summary>A required array of integers, each converted (to an enumeration, say) and appended in order.</summary>
+    public void IntList<T>(string key, ICollection<T> into, Func<int, T> convert)
     {
         var t = Required(key);
         if (t is not JArray array)
             throw Wrong(key, t, "an array");
         for (var i = 0; i < array.Count; i++)
-            into.Add(ToInt($"{key}[{i}]", array[i]));
+            into.Add(convert(ToInt($"{key}[{i}]", array[i])));
     }
 
     private JToken Required(string key)

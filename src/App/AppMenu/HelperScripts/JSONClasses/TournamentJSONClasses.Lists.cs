@@ -98,15 +98,7 @@ public static partial class TournamentJSONClasses
             if (!json.ReadResult(v => result = v))
                 return;
             playerId = json.Int("playerId");
-            var statuses = new List<int>();
-            try
-            {
-                json.IntList("tournamentStatus", statuses);
-            }
-            finally
-            {
-                tournamentStatus.AddRange(statuses.Select(s => (TournamentStatus)s));
-            }
+            json.IntList("tournamentStatus", tournamentStatus, v => (TournamentStatus)v);
             startedBetween = DateRange.ReadSet(json, "startedBetween", startedBetween);
             endedBetween = DateRange.ReadSet(json, "endedBetween", endedBetween);
             joinedBetween = DateRange.ReadSet(json, "joinedBetween", joinedBetween);
