@@ -586,7 +586,8 @@ public class TriviaControllerData
             }
         }
 
-        string text = result.ToString("t", CultureInfo.GetCultureInfo("en-US"));
+        // Newer culture data puts a narrow no-break space before AM/PM; our fonts know the plain one.
+        string text = result.ToString("t", CultureInfo.GetCultureInfo("en-US")).Replace('\u202F', ' ');
         Log.Info(text);
         Log.Info("ConvertTimeStringToLocalTimeZone() sTimeStringOut: " + text);
         return text;
