@@ -28,6 +28,9 @@ public class TriviaControllerData
     /// <summary>The longest answer time that is recorded.</summary>
     public const float MaxRecordedAnswerTime = 16f;
 
+    /// <summary>The message type of the answer report.</summary>
+    public const string AnswerSubmittedMessageType = "PelluxClientAnswerSubmitted";
+
     private const string AnswerStateName = "StateAnswer";
 
     private static readonly ILog Log = LogManager.GetLogger(typeof(TriviaControllerData));
@@ -399,6 +402,22 @@ public class TriviaControllerData
             Log.Info(text);
             return text;
         }
+    }
+
+    /// <summary>
+    /// The keys and values, in order, of the answer report message to the game server: the
+    /// display name as the init record gave it, the player id, the report and the event index
+    /// (the current one unless given, as after a pause).
+    /// </summary>
+    public object[] AnswerSubmittedStateData(int? eventIndex = null)
+    {
+        return
+        [
+            "PlayerName", Context.PlayerDisplayName,
+            "PlayerId", Context.PlayerID,
+            "PlayerAnswers", PlayerQuestionResultsForSubmitting,
+            "EventIndex", eventIndex ?? m_iEventIndex,
+        ];
     }
 
     public void IncrementRound() => m_iRoundNumber++;

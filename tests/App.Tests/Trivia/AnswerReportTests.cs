@@ -65,6 +65,19 @@ public class AnswerReportTests
     }
 
     [Fact]
+    public void The_report_message_carries_name_id_report_and_event_index_in_order()
+    {
+        var data = new TestGameContext { PlayerDisplayName = "Quiz Whiz", PlayerID = 17 }.DataWithQuestions(0);
+        data.m_iEventIndex = 31;
+        string report = "-1,0" + ElevenMissing;
+
+        Assert.Equal(
+            new object[] { "PlayerName", "Quiz Whiz", "PlayerId", 17, "PlayerAnswers", report, "EventIndex", 31 },
+            data.AnswerSubmittedStateData());
+        Assert.Equal(30, data.AnswerSubmittedStateData(eventIndex: 30)[7]);
+    }
+
+    [Fact]
     public void Only_the_first_twelve_questions_are_reported()
     {
         var data = new TestGameContext { LocationMajorVersionNum = 4 }.DataWithQuestions(13);

@@ -27,15 +27,18 @@ public class LegacyRandomTests
     {
         var max = new LegacyRandom(12345);
         var range = new LegacyRandom(12345);
+        var full = new LegacyRandom(5);
         var bytes = new LegacyRandom(99);
         var buffer = new byte[6];
 
         int[] maxDraws = Enumerable.Range(0, 8).Select(_ => max.Next(100)).ToArray();
         int[] rangeDraws = Enumerable.Range(0, 8).Select(_ => range.Next(-50, 50)).ToArray();
+        int[] fullDraws = Enumerable.Range(0, 4).Select(_ => full.Next(int.MinValue, int.MaxValue)).ToArray();
         bytes.NextBytes(buffer);
 
         Assert.Equal(new[] { 61, 84, 72, 45, 16, 65, 22, 47 }, maxDraws);
         Assert.Equal(new[] { 11, 34, 22, -5, -34, 15, -28, -3 }, rangeDraws);
+        Assert.Equal(new[] { -1492856390, -2091363062, 1159360926, 675332776 }, fullDraws);
         Assert.Equal(new byte[] { 28, 111, 117, 43, 229, 26 }, buffer);
     }
 

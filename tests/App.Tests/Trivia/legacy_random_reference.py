@@ -89,6 +89,8 @@ if __name__ == "__main__":
     print("seed 12345 Next(100)", [g.next_max(100) for _ in range(8)])
     g = Generator(12345)
     print("seed 12345 Next(-50, 50)", [g.next_range(-50, 50) for _ in range(8)])
+    g = Generator(5)
+    print("seed 5 Next(min, max) full range", [g.next_range(-2147483648, 2147483647) for _ in range(4)])
     g = Generator(7)
     print("seed 7 NextDouble repr", [repr(g.sample()) for _ in range(3)])
     g = Generator(99)
