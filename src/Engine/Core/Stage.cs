@@ -81,6 +81,9 @@ public sealed class Stage
 
     public int ActiveRoutineCount => Scheduler.RoutineCount;
 
+    /// <summary>Work handed over with <see cref="Post"/> that has not run yet.</summary>
+    public int PendingPostCount => _posted.Count;
+
     // ---- host side ------------------------------------------------------------------------------------------------
 
     public void AddSystem(IFrameSystem system)

@@ -10,12 +10,12 @@ public sealed class WebCall : IRoutineWait
 {
     private readonly CancellationTokenSource _abort = new();
 
-    internal WebCall(WebRequest request)
+    internal WebCall(WebCallRequest request)
     {
         Request = request;
     }
 
-    public WebRequest Request { get; }
+    public WebCallRequest Request { get; }
 
     public bool IsDone { get; private set; }
 

@@ -9,7 +9,7 @@ namespace Vizovudive.Engine.Web;
 /// Sends web requests over one shared HttpClient. The exchange runs on the thread pool; the outcome is handed to
 /// the engine thread through <see cref="Stage.Post"/>, where the <see cref="WebCall"/> is filled in and the
 /// callback runs, so callbacks and per-frame polling both see it on the engine thread only. Server certificates
-/// get the platform's standard validation. Nothing is logged here: callers log <see cref="WebRequest.UrlForLog"/>,
+/// get the platform's standard validation. Nothing is logged here: callers log <see cref="WebCallRequest.UrlForLog"/>,
 /// never bodies or headers.
 /// </summary>
 public sealed class WebSender
@@ -46,7 +46,7 @@ public sealed class WebSender
     }
 
     /// <summary>Starts the request; <paramref name="onDone"/> runs on the engine thread once it has ended.</summary>
-    public WebCall Send(WebRequest request, Action<WebCall>? onDone = null)
+    public WebCall Send(WebCallRequest request, Action<WebCall>? onDone = null)
     {
         ArgumentNullException.ThrowIfNull(request);
         var call = new WebCall(request);

@@ -3,13 +3,13 @@ using System.Text;
 namespace Vizovudive.Engine.Web;
 
 /// <summary>What to send: method, absolute http(s) address, headers, body and time-out.</summary>
-public sealed class WebRequest
+public sealed class WebCallRequest
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
     private readonly List<KeyValuePair<string, string>> _headers = new();
 
-    public WebRequest(string method, string url)
+    public WebCallRequest(string method, string url)
     {
         Method = string.IsNullOrWhiteSpace(method) ? "GET" : method.ToUpperInvariant();
         Url = url ?? "";
@@ -28,30 +28,30 @@ public sealed class WebRequest
     /// <summary>The whole exchange, reply body included, must end within this (default 30 s).</summary>
     public TimeSpan Timeout { get; set; } = DefaultTimeout;
 
-    public static WebRequest Get(string url) => new("GET", url);
+    public static WebCallRequest Get(string url) => new("GET", url);
 
-    public static WebRequest Post(string url, string body, string contentType = "application/json") =>
-        new WebRequest("POST", url).WithBody(body, contentType);
+    public static WebCallRequest Post(string url, string body, string contentType = "application/json") =>
+        new WebCallRequest("POST", url).WithBody(body, contentType);
 
     /// <summary>Adds a header (a second one of the same name is added too).</summary>
-    public WebRequest WithHeader(string name, string value)
+    public WebCallRequest WithHeader(string name, string value)
     {
         _headers.Add(new(name, value));
         return this;
     }
 
     /// <summary>A UTF-8 text body.</summary>
-    public WebRequest WithBody(string text, string contentType = "application/json") =>
+    public WebCallRequest WithBody(string text, string contentType = "application/json") =>
         WithBody(new UTF8Encoding(false).GetBytes(text ?? ""), contentType + "; charset=utf-8");
 
-    public WebRequest WithBody(byte[] bytes, string contentType)
+    public WebCallRequest WithBody(byte[] bytes, string contentType)
     {
         Body = bytes;
         ContentType = contentType;
         return this;
     }
 
-    public WebRequest WithTimeout(TimeSpan timeout)
+    public WebCallRequest WithTimeout(TimeSpan timeout)
     {
         Timeout = timeout;
         return this;
