@@ -74,6 +74,7 @@ public sealed class AnimationPlayer : NodeComponent, IClipTarget
     protected internal override void OnActivated()
     {
         Build();
+        Presentation.PresentationLayer.Of(Stage);
         AnimationRegistry.Of(Stage).Add(this);
     }
 
@@ -248,7 +249,11 @@ public sealed class Animator : NodeComponent
         }
     }
 
-    protected internal override void OnActivated() => AnimationRegistry.Of(Stage).Add(this);
+    protected internal override void OnActivated()
+    {
+        Presentation.PresentationLayer.Of(Stage);
+        AnimationRegistry.Of(Stage).Add(this);
+    }
 
     protected internal override void OnDeactivated() => AnimationRegistry.Of(Stage).Remove(this);
 

@@ -19,7 +19,7 @@ public sealed class PresentationLayer : IFrameSystem
 {
     static PresentationLayer()
     {
-        TemplateValues.RegisterConverter(ColourConverter.Read);
+        ColourConverter.Ensure();
     }
 
     private PresentationLayer(Stage stage, IInputSource? source, string[] args)
@@ -149,6 +149,16 @@ public static class StagePresentation
 /// <summary>Template values for colours: "#rrggbb", "#rrggbbaa", [r, g, b] or [r, g, b, a] from 0 to 1, or {"R":..}.</summary>
 internal static class ColourConverter
 {
+    private static int _registered;
+
+    public static void Ensure()
+    {
+        if (Interlocked.Exchange(ref _registered, 1) == 0)
+        {
+            TemplateValues.RegisterConverter(Read);
+        }
+    }
+
     public static Colour Read(Newtonsoft.Json.Linq.JToken token)
     {
         switch (token)

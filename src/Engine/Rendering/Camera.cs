@@ -18,6 +18,11 @@ public enum CameraClear
 /// </summary>
 public sealed class Camera : NodeComponent
 {
+    static Camera()
+    {
+        Presentation.ColourConverter.Ensure();
+    }
+
     public float Depth { get; set; }
 
     /// <summary>Normalized viewport (x, y, width, height) of the screen, bottom-left origin.</summary>

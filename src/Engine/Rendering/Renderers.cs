@@ -10,6 +10,11 @@ namespace Vizovudive.Engine.Rendering;
 /// </summary>
 public abstract class Renderer : NodeComponent
 {
+    static Renderer()
+    {
+        Presentation.ColourConverter.Ensure();
+    }
+
     private Material? _material;
 
     /// <summary>Draw order among renderers of the same camera: higher draws later (on top).</summary>
