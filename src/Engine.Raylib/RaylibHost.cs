@@ -95,6 +95,7 @@ public sealed class RaylibHost : IFrameSystem
     private int _frame;
     private bool _screenshotTaken;
     private bool _minimised;
+    private bool _open;
 
     public RaylibHost(RaylibHostOptions? options = null, ResourceStore? resources = null)
     {
@@ -122,53 +123,80 @@ public sealed class RaylibHost : IFrameSystem
     /// </summary>
     public int Run(Action<Stage>? setup = null)
     {
+        if (!Open())
+        {
+            return 2;
+        }
+        try
+        {
+            setup?.Invoke(Stage);
+            while (Frame())
+            {
+            }
+        }
+        finally
+        {
+            Close();
+        }
+        return _options.ScreenshotPath != null && !ScreenshotWritten ? 1 : 0;
+    }
+
+    /// <summary>Opens the window and installs the services; false when no window could be opened.</summary>
+    public bool Open()
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
             EngineLog.Error("The window could not be opened (is there a display?).");
-            return 2;
+            return false;
         }
-        try
-        {
-            Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
-            Raylib.SetWindowMinSize(200, 200);
-            Raylib.SetTargetFPS(_options.TargetFps);
-            _fonts = new FontCache(FontCache.DefaultFolder);
-            _textures = new TextureCache(Stage.Resources.RootFolder);
-            _drawer = new SceneDrawer(_fonts, _textures);
-            InstallServices();
-            Stage.AddSystem(this);
-            SyncSize();
-            setup?.Invoke(Stage);
+        _open = true;
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
+        Raylib.SetWindowMinSize(200, 200);
+        Raylib.SetTargetFPS(_options.TargetFps);
+        _fonts = new FontCache(FontCache.DefaultFolder);
+        _textures = new TextureCache(Stage.Resources.RootFolder);
+        _drawer = new SceneDrawer(_fonts, _textures);
+        InstallServices();
+        Stage.AddSystem(this);
+        SyncSize();
+        return true;
+    }
 
-            while (!Raylib.WindowShouldClose() && !Stage.QuitRequested)
-            {
-                HandleWindow();
-                if (_minimised)
-                {
-                    // Paused: no frames run, but the window keeps answering.
-                    Raylib.BeginDrawing();
-                    Raylib.EndDrawing();
-                    continue;
-                }
-                float dt = _options.FixedDelta > 0f ? _options.FixedDelta : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
-                Stage.RunFrame(dt);
-                if ((_options.ScreenshotPath != null && _screenshotTaken) || (_options.MaxFrames > 0 && _frame >= _options.MaxFrames))
-                {
-                    break;
-                }
-            }
-        }
-        finally
+    /// <summary>Runs one frame (or, while minimised, only keeps the window answering); false when the run should end.</summary>
+    public bool Frame()
+    {
+        if (!_open || Raylib.WindowShouldClose() || Stage.QuitRequested)
         {
-            Stage.RemoveSystem(this);
-            _textures?.Dispose();
-            _fonts?.Dispose();
-            Raylib.CloseWindow();
+            return false;
         }
-        return _options.ScreenshotPath != null && !ScreenshotWritten ? 1 : 0;
+        HandleWindow();
+        if (_minimised)
+        {
+            // Paused: no frames run, but the window keeps answering.
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+            return true;
+        }
+        float dt = _options.FixedDelta > 0f ? _options.FixedDelta : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+        Stage.RunFrame(dt);
+        return !((_options.ScreenshotPath != null && _screenshotTaken) || (_options.MaxFrames > 0 && _frame >= _options.MaxFrames));
+    }
+
+    /// <summary>Closes the window and frees what it loaded.</summary>
+    public void Close()
+    {
+        if (!_open)
+        {
+            return;
+        }
+        _open = false;
+        Stage.RemoveSystem(this);
+        _textures?.Dispose();
+        _fonts?.Dispose();
+        Raylib.CloseWindow();
     }
 
     private void InstallServices()
