@@ -230,6 +230,9 @@ public sealed class Pellux : IPellux
         {
             lock (_mapLock)
             {
+                // An endpoint kept after deregistering has no answer to wait for: it leaves the map now.
+                foreach (var key in _clients.Where(e => !e.Value.IsRegistered).Select(e => e.Key).ToList())
+                    _clients.Remove(key);
                 if (_clients.Count > 0)
                     registered = _clients.Values.ToList();
             }

@@ -304,6 +304,12 @@ public class PelluxEngineTests
         var b = new TestEndpoint("b").RegisterOn(pellux);
         pellux.DeregisterClient(b);
         Wait.Until(() => pellux.NumClients == 1, "b to leave the map");
+
+        // The kept endpoint has no answer coming: closing does not wait for one.
+        var watch = Stopwatch.StartNew();
+        pellux.Disconnect();
+        Assert.True(watch.ElapsedMilliseconds < 1000, $"took {watch.ElapsedMilliseconds} ms");
+        Assert.Equal(0, pellux.NumClients);
     }
 
     [Fact]
