@@ -394,7 +394,12 @@ public sealed class Pellux : IPellux
         {
             int id = int.Parse(control.GetField("ClientId") ?? string.Empty, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
             lock (_mapLock)
+            {
+                // An endpoint kept from a lost connection registers anew: its old id goes.
+                foreach (var stale in _clients.Where(e => ReferenceEquals(e.Value, client)).Select(e => e.Key).ToList())
+                    _clients.Remove(stale);
                 _clients.Add(id, client);
+            }
             client.SetRegistrationData(id, this);
             client.OnRegistered();
         }
