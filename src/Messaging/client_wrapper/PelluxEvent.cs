@@ -6,13 +6,16 @@ namespace Quelt.Pellux.ClientWrapper
     /// <summary>An event of the router's publish and subscribe service.</summary>
     public class PelluxEvent : PelluxMessageBase
     {
-        private string? clientType;
-
         /// <summary>Takes the body as it is; client type, type and id are only stored.</summary>
         public PelluxEvent(string? clientType, string? messageType, string? messageId, JObject message)
             : base(new EnvelopeBody(messageType, messageId, message))
         {
-            this.clientType = clientType;
+            body.SetClientTypeField(clientType);
+        }
+
+        private PelluxEvent(EnvelopeBody body)
+            : base(body)
+        {
         }
 
         /// <summary>
@@ -21,23 +24,11 @@ namespace Quelt.Pellux.ClientWrapper
         /// </summary>
         public string? ClientType
         {
-            get => clientType;
-            set
-            {
-                clientType = value;
-                body.Set(EnvelopeBody.ClientTypeKey, value);
-            }
+            get => body.ClientType;
+            set => body.SetClientType(value);
         }
 
         /// <summary>A received event body; no key is required.</summary>
-        public static PelluxEvent parse(string text)
-        {
-            var json = EnvelopeBody.ReadObject(text);
-            return new PelluxEvent(
-                EnvelopeBody.TextOrNull(json, EnvelopeBody.ClientTypeStringKey),
-                EnvelopeBody.TextOrNull(json, EnvelopeBody.TypeKey),
-                EnvelopeBody.TextOrNull(json, EnvelopeBody.IdKey),
-                json);
-        }
+        public static PelluxEvent parse(string text) => new PelluxEvent(EnvelopeBody.ReadEvent(text));
     }
 }

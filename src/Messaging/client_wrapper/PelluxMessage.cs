@@ -23,6 +23,11 @@ namespace Quelt.Pellux.ClientWrapper
         {
         }
 
+        private protected PelluxMessage(EnvelopeBody body)
+            : base(body)
+        {
+        }
+
         /// <summary>
         /// The response to this message: type + ".re", the same id, result Success, addressed to
         /// this message's sender.
@@ -35,12 +40,8 @@ namespace Quelt.Pellux.ClientWrapper
         /// <summary>A received body: a response when its type ends with ".re", else a message.</summary>
         public static PelluxMessage parse(string text)
         {
-            var (json, type, id) = EnvelopeBody.ReadMessage(text);
-            if (EnvelopeBody.IsResponseType(type))
-            {
-                return new PelluxResponseMessage(type, id, json, (PelluxResultCode)EnvelopeBody.ReadResult(json));
-            }
-            return new PelluxMessage(type, id, json);
+            var body = EnvelopeBody.ReadMessage(text);
+            return body.IsResponse ? new PelluxResponseMessage(body) : new PelluxMessage(body);
         }
     }
 }

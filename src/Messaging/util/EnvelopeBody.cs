@@ -56,6 +56,14 @@ namespace Quelt.Pellux.Client.Util
 
         internal string? Id { get; private set; }
 
+        /// <summary>A response's result; none for other kinds.</summary>
+        internal byte? Result { get; private set; }
+
+        /// <summary>An event's client type.</summary>
+        internal string? ClientType { get; private set; }
+
+        internal bool IsResponse => Result.HasValue;
+
         internal static string NewId() => Guid.NewGuid().ToString("D");
 
         internal void SetType(string? value)
@@ -69,6 +77,30 @@ namespace Quelt.Pellux.Client.Util
             Id = value;
             Set(IdKey, value);
         }
+
+        /// <summary>Makes this a response body with <paramref name="result"/>, written into the body only when asked.</summary>
+        internal EnvelopeBody AsResponse(byte result, bool write)
+        {
+            Result = result;
+            if (write)
+            {
+                Set(ResultKey, new JValue(result));
+            }
+            return this;
+        }
+
+        internal void SetResult(byte result) => AsResponse(result, write: true);
+
+        internal void SetClientTypeField(string? value) => ClientType = value;
+
+        internal void SetClientType(string? value)
+        {
+            ClientType = value;
+            Set(ClientTypeKey, value);
+        }
+
+        internal static NotSupportedException NoResponseToAResponse() =>
+            new NotSupportedException("Response cannot be generated from an PelluxResponseMessage");
 
         internal bool Has(string key) => Json.ContainsKey(key);
 
@@ -145,9 +177,13 @@ namespace Quelt.Pellux.Client.Util
             return result;
         }
 
-        /// <summary>Writes back a reserved type or id that was removed, then gives the wire text.</summary>
+        /// <summary>Writes back a reserved key that was removed (a response's result first), then gives the wire text.</summary>
         internal string ToText()
         {
+            if (Result is byte result)
+            {
+                Restore(ResultKey, new JValue(result));
+            }
             Restore(TypeKey, Type is null ? JValue.CreateNull() : new JValue(Type));
             Restore(IdKey, Id is null ? JValue.CreateNull() : new JValue(Id));
             return WriteIndented(Json);
@@ -201,18 +237,33 @@ namespace Quelt.Pellux.Client.Util
             return body;
         }
 
-        /// <summary>A received request or response: its type must be present.</summary>
-        internal static (JObject Body, string Type, string? Id) ReadMessage(string text)
+        /// <summary>
+        /// A received request or response; the body is adopted whole, with nothing written into it.
+        /// The type must be present; a type ending with ".re" makes a response and needs a result.
+        /// </summary>
+        internal static EnvelopeBody ReadMessage(string text)
         {
-            var body = ReadObject(text);
-            if (!body.TryGetValue(TypeKey, out var type) || type.Type == JTokenType.Null)
+            var json = ReadObject(text);
+            if (!json.TryGetValue(TypeKey, out var typeToken) || typeToken.Type == JTokenType.Null)
             {
                 throw new FormatException("The envelope has no \"" + TypeKey + "\".");
             }
-            return (body, ConvertTo<string>(type)!, TextOrNull(body, IdKey));
+            var type = ConvertTo<string>(typeToken)!;
+            var body = new EnvelopeBody(type, TextOrNull(json, IdKey), json);
+            return IsResponseType(type) ? body.AsResponse(ReadResult(json), write: false) : body;
         }
 
-        internal static string? TextOrNull(JObject body, string key) => body.TryGetValue(key, out var token) ? ConvertTo<string>(token) : null;
+        /// <summary>A received event; no key is required, its client type is the sender's "clientTypeString".</summary>
+        internal static EnvelopeBody ReadEvent(string text)
+        {
+            var json = ReadObject(text);
+            return new EnvelopeBody(TextOrNull(json, TypeKey), TextOrNull(json, IdKey), json)
+            {
+                ClientType = TextOrNull(json, ClientTypeStringKey),
+            };
+        }
+
+        private static string? TextOrNull(JObject body, string key) => body.TryGetValue(key, out var token) ? ConvertTo<string>(token) : null;
 
         internal static bool IsResponseType(string type) => type.EndsWith(ResponseSuffix, StringComparison.Ordinal);
 
@@ -220,7 +271,7 @@ namespace Quelt.Pellux.Client.Util
         /// The result of a received response: a whole number from 0 to 65535 of which the low byte
         /// counts (peers have sent 16-bit values).
         /// </summary>
-        internal static byte ReadResult(JObject body)
+        private static byte ReadResult(JObject body)
         {
             if (!body.TryGetValue(ResultKey, out var token))
             {
