@@ -2,8 +2,9 @@ using log4net;
 using log4net.Appender;
 using log4net.Core;
 using log4net.Repository.Hierarchy;
+using Messaging.Tests.Support;
 
-namespace Messaging.Tests
+namespace Messaging.Tests.Logging
 {
     /// <summary>
     /// Collects what one class logger of the process's log4net repository writes, while the test
@@ -33,10 +34,10 @@ namespace Messaging.Tests
         internal IEnumerable<LoggingEvent> From(string threadName) => Events.Where(e => e.ThreadName == threadName);
 
         /// <summary>Waits, up to a deadline, until an event matches.</summary>
-        internal LoggingEvent WaitFor(Func<LoggingEvent, bool> match, int timeoutMs = 5000)
+        internal LoggingEvent WaitFor(Func<LoggingEvent, bool> match)
         {
             LoggingEvent? found = null;
-            Wait.Until(() => (found = Events.FirstOrDefault(match)) is not null, timeoutMs, "log line");
+            Wait.Until(() => (found = Events.FirstOrDefault(match)) is not null, "log line");
             return found!;
         }
 
@@ -44,23 +45,6 @@ namespace Messaging.Tests
         {
             _logger.RemoveAppender(_appender);
             _logger.Level = _previousLevel;
-        }
-    }
-
-    /// <summary>Polling on a condition with a deadline: the tests never sleep to synchronise.</summary>
-    internal static class Wait
-    {
-        internal static void Until(Func<bool> condition, int timeoutMs = 5000, string what = "condition")
-        {
-            var deadline = Environment.TickCount64 + timeoutMs;
-            while (!condition())
-            {
-                if (Environment.TickCount64 > deadline)
-                {
-                    throw new TimeoutException("Timed out waiting for " + what);
-                }
-                Thread.Sleep(1); // a poll step under a deadline, not a synchronisation
-            }
         }
     }
 }

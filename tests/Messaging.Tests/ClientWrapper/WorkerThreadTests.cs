@@ -1,3 +1,5 @@
+using Messaging.Tests.Logging;
+using Messaging.Tests.Support;
 using Quelt.Pellux.ClientWrapper;
 
 namespace Messaging.Tests.ClientWrapper
@@ -45,7 +47,7 @@ namespace Messaging.Tests.ClientWrapper
             producers.ForEach(t => t.Start());
             producers.ForEach(t => t.Join());
 
-            Wait.Until(() => worker.QueueCount == 0 && worker.Status == WorkerThread.ThreadState.Idle);
+            Wait.Until(() => worker.QueueCount == 0 && worker.Status == WorkerThread.ThreadState.Idle, "the queue to drain");
             Assert.True(worker.Join(5000));
             Assert.Equal(queued, ran);
             Assert.False(overlap);
@@ -72,7 +74,7 @@ namespace Messaging.Tests.ClientWrapper
             worker.QueueUserWorkItem(_ => events.Add("next"));
             worker.QueueUserWorkItem(_ => { }, (s, e) => events.Add("handler without arg " + (e.Arg ?? "none")));
 
-            Wait.Until(() => events.Count == 3);
+            Wait.Until(() => events.Count == 3, "three items");
             Assert.True(worker.Join(5000));
             Assert.Equal(new[] { "handler", "next", "handler without arg none" }, events);
             Assert.Same(worker, sender);
@@ -174,7 +176,7 @@ namespace Messaging.Tests.ClientWrapper
             }, 50));
             Assert.Equal("User Work Item failed to finish within the 50 ms timeout", timeout.Message);
             release.Set();
-            Wait.Until(() => slowFinished);
+            Wait.Until(() => slowFinished, "the slow item");
 
             Assert.True(worker.Join(5000));
             Assert.Equal("Cannot execute work item if thread has been stopped",
@@ -186,10 +188,10 @@ namespace Messaging.Tests.ClientWrapper
         {
             var worker = Started(out _);
             worker.Start();
-            Wait.Until(() => worker.Status == WorkerThread.ThreadState.Idle);
+            Wait.Until(() => worker.Status == WorkerThread.ThreadState.Idle, "an idle worker");
             var ran = 0;
             worker.QueueUserWorkItem(_ => Interlocked.Increment(ref ran));
-            Wait.Until(() => ran == 1);
+            Wait.Until(() => ran == 1, "the item");
             Assert.True(worker.Join(5000));
         }
 
