@@ -1,4 +1,5 @@
 using Newtonsoft.Json.Linq;
+using Quelt.Pellux.Client.Core;
 using Quelt.Pellux.Client.Util;
 
 namespace Quelt.Pellux.ClientWrapper
@@ -30,5 +31,8 @@ namespace Quelt.Pellux.ClientWrapper
 
         /// <summary>A received event body; no key is required.</summary>
         public static PelluxEvent parse(string text) => new PelluxEvent(EnvelopeBody.ReadEvent(text));
+
+        /// <summary>A received event frame, with destination, source and client type from the frame.</summary>
+        public static PelluxEvent parse(Message frame) => new PelluxEvent(EnvelopeBody.ReadEvent(frame));
     }
 }

@@ -1,4 +1,5 @@
 using Newtonsoft.Json.Linq;
+using Quelt.Pellux.Client.Core;
 using Quelt.Pellux.Client.Util;
 
 namespace Quelt.Pellux.ClientWrapper
@@ -38,10 +39,11 @@ namespace Quelt.Pellux.ClientWrapper
         }
 
         /// <summary>A received body: a response when its type ends with ".re", else a message.</summary>
-        public static PelluxMessage parse(string text)
-        {
-            var body = EnvelopeBody.ReadMessage(text);
-            return body.IsResponse ? new PelluxResponseMessage(body) : new PelluxMessage(body);
-        }
+        public static PelluxMessage parse(string text) => Of(EnvelopeBody.ReadMessage(text));
+
+        /// <summary>A received frame's body, with destination, source and client type from the frame.</summary>
+        public static PelluxMessage parse(Message frame) => Of(EnvelopeBody.ReadMessage(frame));
+
+        private static PelluxMessage Of(EnvelopeBody body) => body.IsResponse ? new PelluxResponseMessage(body) : new PelluxMessage(body);
     }
 }

@@ -36,16 +36,32 @@ namespace Quelt.Pellux.ClientWrapper
         }
 
         /// <summary>Router name to send to.</summary>
-        public string? DestinationName { get; set; }
+        public string? DestinationName
+        {
+            get => body.DestinationName;
+            set => body.DestinationName = value;
+        }
 
         /// <summary>Router client id to send to, 0 when not set; on receipt the frame's destination.</summary>
-        public int DestinationId { get; set; }
+        public int DestinationId
+        {
+            get => body.DestinationId;
+            set => body.DestinationId = value;
+        }
 
         /// <summary>On receipt the frame's source client id; after a send the sender's client id.</summary>
-        public int SourceId { get; set; }
+        public int SourceId
+        {
+            get => body.SourceId;
+            set => body.SourceId = value;
+        }
 
         /// <summary>On receipt the client type name of the frame.</summary>
-        public string? SourceDeviceType { get; set; }
+        public string? SourceDeviceType
+        {
+            get => body.SourceType;
+            set => body.SourceType = value;
+        }
 
         public bool has(string key) => body.Has(key);
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Quelt.Pellux.Client.Core;
 
 namespace Quelt.Pellux.Client.Util
 {
@@ -63,6 +64,28 @@ namespace Quelt.Pellux.Client.Util
         internal string? ClientType { get; private set; }
 
         internal bool IsResponse => Result.HasValue;
+
+        // Routing data: it rides in the router frame, never in the JSON.
+        internal string? DestinationName { get; set; }
+
+        internal int DestinationId { get; set; }
+
+        internal int SourceId { get; set; }
+
+        internal string? SourceType { get; set; }
+
+        /// <summary>Takes the routing data of the frame this body arrived in.</summary>
+        internal EnvelopeBody ReceivedIn(Message frame)
+        {
+            DestinationId = frame.Dest;
+            SourceId = frame.Source;
+            SourceType = frame.ClientType;
+            return this;
+        }
+
+        internal static EnvelopeBody ReadMessage(Message frame) => ReadMessage(Decode(frame.Body)).ReceivedIn(frame);
+
+        internal static EnvelopeBody ReadEvent(Message frame) => ReadEvent(Decode(frame.Body)).ReceivedIn(frame);
 
         internal static string NewId() => Guid.NewGuid().ToString("D");
 

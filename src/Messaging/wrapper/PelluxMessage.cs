@@ -1,4 +1,5 @@
 using Newtonsoft.Json.Linq;
+using Quelt.Pellux.Client.Core;
 using Quelt.Pellux.Client.Util;
 
 namespace Quelt.Pellux.Client.Wrapper
@@ -36,10 +37,11 @@ namespace Quelt.Pellux.Client.Wrapper
         }
 
         /// <summary>A received body: a response when its type ends with ".re", else a message.</summary>
-        public static PelluxMessage Parse(string text)
-        {
-            var body = EnvelopeBody.ReadMessage(text);
-            return body.IsResponse ? new PelluxResponseMessage(body) : new PelluxMessage(body);
-        }
+        public static PelluxMessage Parse(string text) => Of(EnvelopeBody.ReadMessage(text));
+
+        /// <summary>A received frame's body, with destination, source and client type from the frame.</summary>
+        public static PelluxMessage Parse(Message frame) => Of(EnvelopeBody.ReadMessage(frame));
+
+        private static PelluxMessage Of(EnvelopeBody body) => body.IsResponse ? new PelluxResponseMessage(body) : new PelluxMessage(body);
     }
 }

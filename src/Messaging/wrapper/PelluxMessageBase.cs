@@ -48,14 +48,30 @@ namespace Quelt.Pellux.Client.Wrapper
             set => _body.SetId(value);
         }
 
-        public string? DestinationName { get; set; }
+        public string? DestinationName
+        {
+            get => _body.DestinationName;
+            set => _body.DestinationName = value;
+        }
 
-        public int DestinationId { get; set; }
+        public int DestinationId
+        {
+            get => _body.DestinationId;
+            set => _body.DestinationId = value;
+        }
 
-        public int SourceId { get; set; }
+        public int SourceId
+        {
+            get => _body.SourceId;
+            set => _body.SourceId = value;
+        }
 
         /// <summary>The sender's client type name as the router frame gives it.</summary>
-        public string? SourceClientType { get; set; }
+        public string? SourceClientType
+        {
+            get => _body.SourceType;
+            set => _body.SourceType = value;
+        }
 
         /// <summary>The type of the response to <paramref name="messageType"/>: the suffix is added only once.</summary>
         public static string GetResponseType(string messageType)
