@@ -8,7 +8,7 @@ namespace LocalVenue.Router;
 /// A message router on 127.0.0.1 that speaks the 20-byte frame and the JSON control bodies from its own code.
 /// Start it on port 0 and read <see cref="Port"/>; everything it received is kept for tests to look at.
 /// </summary>
-public sealed class LocalRouter : IDisposable
+public sealed partial class LocalRouter : IDisposable
 {
     private readonly RouterOptions _options;
     private readonly object _sync = new();
@@ -132,7 +132,12 @@ public sealed class LocalRouter : IDisposable
     internal void OnClosed(RouterConnection connection)
     {
         lock (_sync)
+        {
+            // A dropped connection takes its endpoints with it, without a word to anyone.
+            foreach (var registration in _registrations.Values.Where(r => r.Connection == connection).ToList())
+                RemoveRegistration(registration);
             Monitor.PulseAll(_sync);
+        }
         Trace($"{connection} closed");
     }
 
@@ -159,12 +164,42 @@ public sealed class LocalRouter : IDisposable
             Trace($"{connection}: dropped a frame of version {frame.Version}");
             return;
         }
-        if (control is not null)
-            HandleControl(connection, frame, control);
+        if (frame.IsControl)
+        {
+            if (control is not null)
+                HandleControl(connection, frame, control);
+        }
+        else
+        {
+            Route(connection, frame);
+        }
     }
 
     private void HandleControl(RouterConnection connection, RouterFrame frame, ControlBody body)
     {
+        var command = body.Command ?? string.Empty;
+        TimeSpan delay;
+        lock (_sync)
+        {
+            if (_muted.Contains(command))
+            {
+                Trace($"{connection}: muted {command}");
+                return;
+            }
+            delay = _delays.GetValueOrDefault(command);
+        }
+        if (delay > TimeSpan.Zero)
+        {
+            _ = Task.Delay(delay).ContinueWith(_ => ActOnControl(connection, frame, body), TaskScheduler.Default);
+            return;
+        }
+        ActOnControl(connection, frame, body);
+    }
+
+    private void ActOnControl(RouterConnection connection, RouterFrame frame, ControlBody body)
+    {
+        if (connection.IsClosed)
+            return;
         switch (body.Command)
         {
             case "ClientTypeMapRequest":
@@ -181,6 +216,19 @@ public sealed class LocalRouter : IDisposable
                 break;
             case "ServerPingResponse":
                 // Kept in the frame log; tests look the answer up there.
+                break;
+            case "RegisterClient":
+                Register(connection, body);
+                break;
+            case "DeregisterClient":
+                Deregister(connection, body);
+                break;
+            case "ResolveNames":
+                Resolve(connection, frame, body);
+                break;
+            case "Subscribe":
+            case "Unsubscribe":
+                ChangeSubscription(connection, frame, body);
                 break;
             default:
                 Trace($"{connection}: unknown command '{body.Command}'");
