@@ -23,32 +23,28 @@ namespace Messaging.Tests.Service
                 {
                     var worker = new ClientWorker(Name);
                     Raw = worker;
-                    LoggerType = typeof(ClientWorker);
-                    Start = worker.Start;
-                    Stop = worker.Stop;
-                    Join = worker.Join;
                     Queue = work => worker.QueueUserWorkItem(_ => work());
                     QueueWithHandler = (work, arg, handler) => worker.QueueUserWorkItem(
                         _ => work(), arg, (sender, e) => handler(sender!, e.WaitCallback!, e.Arg));
                     Execute = (work, timeout) => worker.ExecuteUserWorkItem(_ => work(), timeout);
-                    QueueCount = () => worker.QueueCount;
-                    Status = () => worker.Status.ToString();
                 }
                 else
                 {
                     var worker = new ServiceWorker(Name);
                     Raw = worker;
-                    LoggerType = typeof(ServiceWorker);
-                    Start = worker.Start;
-                    Stop = worker.Stop;
-                    Join = worker.Join;
                     Queue = work => worker.QueueUserWorkItem(_ => work());
                     QueueWithHandler = (work, arg, handler) => worker.QueueUserWorkItem(
                         new Action<object?>(_ => work()), (sender, e) => handler(sender!, e.WaitCallback!, e.Arg), arg);
                     Execute = (work, timeout) => worker.ExecuteUserWorkItem(_ => work(), timeout);
-                    QueueCount = () => worker.QueueCount;
-                    Status = () => worker.Status.ToString();
                 }
+                // The operations both kinds share by name.
+                dynamic any = Raw;
+                LoggerType = Raw.GetType();
+                Start = () => any.Start();
+                Stop = () => any.Stop();
+                Join = timeout => (bool)any.Join(timeout);
+                QueueCount = () => (int)any.QueueCount;
+                Status = () => any.Status.ToString();
             }
 
             internal string Name { get; }
