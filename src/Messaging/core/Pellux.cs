@@ -230,6 +230,9 @@ public sealed class Pellux : IPellux
         {
             lock (_mapLock)
             {
+                // An endpoint kept after deregistering has no answer to wait for: it leaves the map now.
+                foreach (var key in _clients.Where(e => !e.Value.IsRegistered).Select(e => e.Key).ToList())
+                    _clients.Remove(key);
                 if (_clients.Count > 0)
                     registered = _clients.Values.ToList();
             }
@@ -391,7 +394,12 @@ public sealed class Pellux : IPellux
         {
             int id = int.Parse(control.GetField("ClientId") ?? string.Empty, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
             lock (_mapLock)
+            {
+                // An endpoint kept from a lost connection registers anew: its old id goes.
+                foreach (var stale in _clients.Where(e => ReferenceEquals(e.Value, client)).Select(e => e.Key).ToList())
+                    _clients.Remove(stale);
                 _clients.Add(id, client);
+            }
             client.SetRegistrationData(id, this);
             client.OnRegistered();
         }

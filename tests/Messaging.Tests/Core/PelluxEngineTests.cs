@@ -258,6 +258,26 @@ public class PelluxEngineTests
     }
 
     [Fact]
+    public void An_endpoint_kept_from_a_lost_link_registers_again_under_one_id()
+    {
+        using var scope = new EngineScope();
+        var pellux = scope.Engine(new PelluxOptions { DisconnectTimeout = 4000 });
+        var a = new TestEndpoint("a").RegisterOn(pellux);
+        scope.LocalRouter.WaitForConnection().Abort();
+        Wait.Until(() => pellux.State == ConnectionState.Disconnected, "the loss");
+
+        Assert.True(pellux.Connect());
+        a.RegisterOn(pellux);
+        Assert.Equal(1, pellux.NumClients);
+
+        var watch = Stopwatch.StartNew();
+        pellux.Disconnect();
+        Assert.True(watch.ElapsedMilliseconds < 2000, $"took {watch.ElapsedMilliseconds} ms");
+        Assert.Equal(1, scope.LocalRouter.CountFrames("DeregisterClient"));
+        Assert.Equal(0, pellux.NumClients);
+    }
+
+    [Fact]
     public void Reconnect_drops_every_registration_and_reports_both_edges()
     {
         using var scope = new EngineScope();
@@ -304,6 +324,12 @@ public class PelluxEngineTests
         var b = new TestEndpoint("b").RegisterOn(pellux);
         pellux.DeregisterClient(b);
         Wait.Until(() => pellux.NumClients == 1, "b to leave the map");
+
+        // The kept endpoint has no answer coming: closing does not wait for one.
+        var watch = Stopwatch.StartNew();
+        pellux.Disconnect();
+        Assert.True(watch.ElapsedMilliseconds < 1000, $"took {watch.ElapsedMilliseconds} ms");
+        Assert.Equal(0, pellux.NumClients);
     }
 
     [Fact]

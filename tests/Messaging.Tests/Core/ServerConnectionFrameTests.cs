@@ -189,6 +189,21 @@ public class ServerConnectionFrameTests
     }
 
     [Fact]
+    public void A_second_connect_closes_the_live_link_first()
+    {
+        var (scope, client, first) = Open(false);
+        using (scope)
+        using (client)
+        {
+            Assert.True(client.Connection.Connect([scope.Entry]));
+            Wait.Until(() => first.IsClosed, "the first link to close");
+            Assert.Equal([true, false, true], client.Statuses);
+            client.Connection.Send(new Message(1, 2, [7]));
+            Assert.Equal(2, scope.Router.WaitForFrame(f => f.Frame.Body.SequenceEqual(new byte[] { 7 })).Connection.Number);
+        }
+    }
+
+    [Fact]
     public void A_router_table_replaces_the_built_in_one_until_the_next_connect()
     {
         var (scope, client, _) = Open(false);

@@ -51,6 +51,8 @@ public sealed class TestEndpoint : PelluxClientBase
 
     public bool NoMessageWithin(TimeSpan span) => !_messages.TryTake(out _, span);
 
+    public bool NoEventWithin(TimeSpan span) => !_events.TryTake(out _, span);
+
     public bool NoErrorWithin(TimeSpan span) => !_errors.TryTake(out _, span);
 
     /// <summary>Registers on the engine and waits for the router's answer.</summary>

@@ -152,9 +152,13 @@ public sealed partial class LocalRouter : IDisposable
         var received = new ReceivedFrame(connection, frame, raw, control);
         lock (_sync)
         {
-            _frames.Add(received);
+            // Muting is decided with the recording, so a test sees exactly which frames were ignored.
             if (received.Command is { } command)
+            {
+                received = received with { Muted = _muted.Contains(command), Delay = _delays.GetValueOrDefault(command) };
                 _commandCounts[command] = _commandCounts.GetValueOrDefault(command) + 1;
+            }
+            _frames.Add(received);
             Monitor.PulseAll(_sync);
         }
         FrameReceived?.Invoke(received);
@@ -164,36 +168,19 @@ public sealed partial class LocalRouter : IDisposable
             Trace($"{connection}: dropped a frame of version {frame.Version}");
             return;
         }
-        if (frame.IsControl)
-        {
-            if (control is not null)
-                HandleControl(connection, frame, control);
-        }
-        else
+        if (!frame.IsControl)
         {
             Route(connection, frame);
         }
-    }
-
-    private void HandleControl(RouterConnection connection, RouterFrame frame, ControlBody body)
-    {
-        var command = body.Command ?? string.Empty;
-        TimeSpan delay;
-        lock (_sync)
+        else if (control is not null)
         {
-            if (_muted.Contains(command))
-            {
-                Trace($"{connection}: muted {command}");
-                return;
-            }
-            delay = _delays.GetValueOrDefault(command);
+            if (received.Muted)
+                Trace($"{connection}: muted {received.Command}");
+            else if (received.Delay > TimeSpan.Zero)
+                _ = Task.Delay(received.Delay).ContinueWith(_ => ActOnControl(connection, frame, control), TaskScheduler.Default);
+            else
+                ActOnControl(connection, frame, control);
         }
-        if (delay > TimeSpan.Zero)
-        {
-            _ = Task.Delay(delay).ContinueWith(_ => ActOnControl(connection, frame, body), TaskScheduler.Default);
-            return;
-        }
-        ActOnControl(connection, frame, body);
     }
 
     private void ActOnControl(RouterConnection connection, RouterFrame frame, ControlBody body)

@@ -113,6 +113,9 @@ public sealed class ServerConnection : IServerConnection
     public bool Connect(ServerData[] servers)
     {
         ArgumentNullException.ThrowIfNull(servers);
+        // A live link is never left running behind a new one.
+        if (State == ConnectionState.Connected)
+            Disconnect(10000);
         _servers = servers;
         Shuffle(servers, RandomFactory());
         return ListConnect();
