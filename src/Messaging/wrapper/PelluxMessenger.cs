@@ -119,6 +119,9 @@ namespace Quelt.Pellux.Client.Wrapper
         /// <summary>How long <see cref="Close"/> waits for the worker, in ms.</summary>
         internal int CloseJoinTimeout { get; set; } = 30000;
 
+        /// <summary>Whether a connection run is queued or running.</summary>
+        internal bool IsRunActive => _connectWorkInProgress.Value;
+
         /// <summary>The name of the messenger's worker thread.</summary>
         internal string WorkerName => _workerName;
 
