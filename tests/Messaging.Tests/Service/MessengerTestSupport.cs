@@ -149,8 +149,11 @@ internal sealed class EventPublisher : IDisposable
     {
         var body = "{\"message.type\":\"" + messageType + "\",\"message.id\":\"" + Guid.NewGuid().ToString("D")
             + "\",\"clientTypeString\":\"" + bodyClientType + "\",\"payload\":\"" + payload + "\"}";
-        _client.Send(0, _id, _frameType, System.Text.Encoding.UTF8.GetBytes(body), FrameFlags.Event);
+        PublishRaw(body);
     }
+
+    public void PublishRaw(string body) =>
+        _client.Send(0, _id, _frameType, System.Text.Encoding.UTF8.GetBytes(body), FrameFlags.Event);
 
     public void Dispose() => _client.Dispose();
 }
