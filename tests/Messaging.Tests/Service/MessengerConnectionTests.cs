@@ -27,6 +27,7 @@ public class MessengerConnectionTests
 
         Assert.Equal(new[] { Status.Connecting, Status.Connected }, rig.Statuses);
         Assert.Equal(1, rig.Attempts);
+        scope.LocalRouter.WaitForConnection(1);
         Assert.Single(scope.LocalRouter.Connections);
     }
 
@@ -206,6 +207,7 @@ public class MessengerConnectionTests
             m.AddRegistration("alpha");
         Assert.True(m.Connect());
         rig.WaitConnected();
+        router.WaitForConnection(1);
 
         m.Disconnect();
         Wait.Until(() => m.ConnectionStatus == Status.Disconnected && !m.IsRunActive, "the disconnection");
