@@ -91,7 +91,7 @@ public class MessengerSendTests
         b.Messenger.Message += (_, _) => threads.Add((Thread.CurrentThread.Name, Thread.CurrentThread.IsBackground));
         b.Messenger.Event += (_, _) => threads.Add((Thread.CurrentThread.Name, Thread.CurrentThread.IsBackground));
         b.Messenger.Subscribe(PelluxClientType.GameChannel);
-        scope.LocalRouter.WaitForCommand("Subscribe");
+        scope.WaitSubscribed("bob", PelluxClientType.GameChannel);
 
         a.Messenger.SendMessage("bob", new PelluxMessage("hello"));
         publisher.Publish(PelluxClientType.TvServer, "score", "1");

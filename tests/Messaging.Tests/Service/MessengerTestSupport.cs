@@ -110,6 +110,14 @@ internal sealed class MessengerScope : IDisposable
         return rig;
     }
 
+    /// <summary>
+    /// Waits until the router applies a subscription; it logs a frame before acting on it, so seeing
+    /// the "Subscribe" frame is not enough.
+    /// </summary>
+    public void WaitSubscribed(string name, string clientType) =>
+        LocalRouter.WaitFor(() => LocalRouter.IdOf(name) is int id && LocalRouter.SubscriptionsOf(id).Contains(clientType),
+            what: name + " subscribed to " + clientType);
+
     /// <summary>A port on which nothing listens.</summary>
     public static ServerData RefusedEntry()
     {

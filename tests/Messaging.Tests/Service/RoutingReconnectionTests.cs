@@ -32,6 +32,7 @@ public class RoutingReconnectionTests
             Service.SubscribeToEvent(PelluxClientType.TvServer, e => Events.Add(e.GetString("payload")!));
             Assert.True(Rig.Messenger.Connect());
             Rig.WaitConnected();
+            scope.WaitSubscribed(name, PelluxClientType.GameChannel);
         }
 
         public string Name { get; }

@@ -130,7 +130,7 @@ public class RoutingServiceTests
         s.SubscribeToEvent(PelluxClientType.TvServer, h.OnEvent);
         s.SubscribeToEvent(PelluxClientType.GameChannel, h.OnOtherEvent);
         pair.Bob.Messenger.Subscribe(PelluxClientType.GameChannel);
-        pair.Scope.LocalRouter.WaitForCommand("Subscribe");
+        pair.Scope.WaitSubscribed("bob", PelluxClientType.GameChannel);
 
         publisher.Publish(PelluxClientType.TvServer, "score", "12");
 
@@ -150,7 +150,7 @@ public class RoutingServiceTests
         var h = new Handlers();
         pair.Service.SubscribeToEvent(PelluxClientType.TvServer, h.OnEvent);
         pair.Bob.Messenger.Subscribe(PelluxClientType.GameChannel);
-        pair.Scope.LocalRouter.WaitForCommand("Subscribe");
+        pair.Scope.WaitSubscribed("bob", PelluxClientType.GameChannel);
 
         publisher.PublishRaw("{\"message.type\":\"score\"}");
         publisher.Publish(PelluxClientType.TvServer, "score", "after");
@@ -220,7 +220,7 @@ public class RoutingServiceTests
         s.SubscribeToEvent(PelluxClientType.TvServer, h.OnEvent);
         s.SubscribeToEvent(PelluxClientType.GameChannel, h.OnEvent);
         pair.Bob.Messenger.Subscribe(PelluxClientType.GameChannel);
-        pair.Scope.LocalRouter.WaitForCommand("Subscribe");
+        pair.Scope.WaitSubscribed("bob", PelluxClientType.GameChannel);
 
         s.UnsubscribeAll(new Delegate?[] { null, (PelluxMessageHandler)h.OnFirst, (PelluxEventHandler)h.OnEvent, new Action(() => { }) });
         pair.ToBob("greet");
