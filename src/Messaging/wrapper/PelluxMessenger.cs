@@ -228,7 +228,8 @@ namespace Quelt.Pellux.Client.Wrapper
             _reconnectWaitEvent.Set();
             WakeRegistrationWaiters();
             _worker.Stop();
-            bool ended = Thread.CurrentThread.Name == _workerName || _worker.Join(CloseJoinTimeout);
+            // From a handler on the worker itself: it ends after this item, and cannot be waited for here.
+            bool ended = Thread.CurrentThread.Name != _workerName && _worker.Join(CloseJoinTimeout);
             if (!ended)
             {
                 _log.WarnFormat(CultureInfo.InvariantCulture, "Close: worker thread {0} did not end within {1} ms", _workerName, CloseJoinTimeout);

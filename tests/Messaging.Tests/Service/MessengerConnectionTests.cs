@@ -246,6 +246,28 @@ public class MessengerConnectionTests
     }
 
     [Fact]
+    public void Close_from_a_handler_on_the_worker_does_not_wait_for_itself()
+    {
+        using var scope = new MessengerScope();
+        var rig = scope.Connected("alice");
+        var sender = scope.Connected("bob");
+        var outcome = new Inbox<(bool Ended, long Ms)>();
+        rig.Messenger.Message += (_, _) =>
+        {
+            var watch = Stopwatch.StartNew();
+            bool ended = rig.Messenger.Close();
+            outcome.Add((ended, watch.ElapsedMilliseconds));
+        };
+
+        sender.Messenger.SendMessage("alice", new PelluxMessage("close"));
+
+        var (ended, ms) = outcome.Next();
+        Assert.False(ended);
+        Assert.True(ms < 2000, $"took {ms} ms");
+        Assert.Equal(Status.Closed, rig.Messenger.ConnectionStatus);
+    }
+
+    [Fact]
     public void Close_during_a_long_reconnect_wait_returns_at_once_without_an_attempt()
     {
         using var scope = new MessengerScope();
