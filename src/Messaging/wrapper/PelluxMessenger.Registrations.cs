@@ -24,6 +24,9 @@ namespace Quelt.Pellux.Client.Wrapper
             internal bool? Success { get; set; }
 
             internal PelluxError? Error { get; set; }
+
+            /// <summary>Woken by a loss or a disposal: a wait that starts afterwards ends at once.</summary>
+            internal bool Abandoned { get; set; }
         }
 
         /// <summary>One send that waits for its response.</summary>
@@ -34,6 +37,9 @@ namespace Quelt.Pellux.Client.Wrapper
             internal PelluxResponseMessage? Response { get; set; }
 
             internal PelluxError? Error { get; set; }
+
+            /// <summary>Woken because its engine went: a wait that starts afterwards ends at once.</summary>
+            internal bool Abandoned { get; set; }
         }
 
         public string? DefaultRegistration
@@ -132,7 +138,7 @@ namespace Quelt.Pellux.Client.Wrapper
                     {
                         lock (entry.Lock)
                         {
-                            WaitOn(entry.Lock, () => entry.Success is null, RegistrationTimeout);
+                            WaitOn(entry.Lock, () => entry.Success is null && !entry.Abandoned, RegistrationTimeout);
                             if (entry.Success is null)
                             {
                                 throw new TimeoutException(string.Format(CultureInfo.InvariantCulture, "Timed out trying to deregister name [{0}] with server", name));
@@ -300,7 +306,7 @@ namespace Quelt.Pellux.Client.Wrapper
                 // Only the check and the wait hold the entry's lock, never together with another lock.
                 lock (entry.Lock)
                 {
-                    WaitOn(entry.Lock, () => entry.Success is null, RegistrationTimeout);
+                    WaitOn(entry.Lock, () => entry.Success is null && !entry.Abandoned, RegistrationTimeout);
                     if (entry.Success is null)
                     {
                         throw new TimeoutException(string.Format(CultureInfo.InvariantCulture, "Timed out trying to register name [{0}] with server", name));
@@ -383,7 +389,7 @@ namespace Quelt.Pellux.Client.Wrapper
                 Deliver(destinationId, destinationName, message, registrationName, "SendMessageAndWait: ");
                 lock (entry.Lock)
                 {
-                    WaitOn(entry.Lock, () => entry.Response is null && entry.Error is null, timeout);
+                    WaitOn(entry.Lock, () => entry.Response is null && entry.Error is null && !entry.Abandoned, timeout);
                     if (entry.Response is not null)
                     {
                         _log.Debug("SendMessageAndWait: OUT");
@@ -519,6 +525,7 @@ namespace Quelt.Pellux.Client.Wrapper
                 {
                     lock (entry.Lock)
                     {
+                        entry.Abandoned = true;
                         Monitor.PulseAll(entry.Lock);
                     }
                 }

@@ -637,6 +637,7 @@ namespace Quelt.Pellux.Client.Wrapper
                 {
                     lock (entry.Lock)
                     {
+                        entry.Abandoned = true;
                         Monitor.PulseAll(entry.Lock);
                     }
                 }

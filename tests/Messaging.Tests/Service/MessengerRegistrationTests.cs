@@ -190,6 +190,48 @@ public class MessengerRegistrationTests
     }
 
     [Fact]
+    public void Registrations_racing_disconnects_and_reconnects_never_lock_up()
+    {
+        using var scope = new MessengerScope();
+        var router = scope.LocalRouter;
+        var rig = scope.Connected("base");
+        var m = rig.Messenger;
+        m.RegistrationTimeout = 1000;
+        var until = DateTime.UtcNow.AddMilliseconds(600);
+        var churn = Task.Run(() =>
+        {
+            for (int i = 0; DateTime.UtcNow < until; i++)
+            {
+                var name = "n" + (i % 3);
+                try
+                {
+                    m.AddRegistration(name);
+                    m.RemoveRegistration(name);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // Refusals while the link comes and goes are expected; a hang is not.
+                }
+            }
+        });
+        var toggle = Task.Run(() =>
+        {
+            while (DateTime.UtcNow < until)
+            {
+                m.Disconnect();
+                m.ReconnectAsync();
+            }
+        });
+
+        Assert.True(Task.WaitAll([churn, toggle], TimeSpan.FromSeconds(5)), "the racing calls did not finish");
+        m.ReconnectAsync();
+        Wait.Until(() => m.ConnectionStatus == Status.Connected && !m.IsRunActive, "a settled connection");
+        m.AddRegistration("final");
+        Assert.Equal(router.IdOf("final"), m.GetRegistrationId("final"));
+        Assert.Equal(router.IdOf("base"), m.GetRegistrationId("base"));
+    }
+
+    [Fact]
     public void An_unsubscribed_type_is_not_replayed_after_a_reconnection()
     {
         using var scope = new MessengerScope();
