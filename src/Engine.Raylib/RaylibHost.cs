@@ -6,7 +6,7 @@ using Vizovudive.Engine.Diagnostics;
 using Vizovudive.Engine.Presentation;
 using Vizovudive.Engine.Scenes;
 
-namespace Vizovudive.Engine.Windowing;
+namespace Vizovudive.Engine.RaylibHost;
 
 /// <summary>Start-up choices of the window host; <see cref="Parse"/> reads them from the command line.</summary>
 public sealed class RaylibHostOptions
@@ -15,6 +15,9 @@ public sealed class RaylibHostOptions
     public int Height { get; set; } = 960;
     public string Title { get; set; } = "Vizovudive";
     public int TargetFps { get; set; } = 60;
+
+    /// <summary>Smooth the edges of shapes with multisampling (costly on software GL; text is smooth either way).</summary>
+    public bool Antialias { get; set; } = true;
 
     /// <summary>Write a PNG of the window here after <see cref="ScreenshotFrames"/> frames, then end.</summary>
     public string? ScreenshotPath { get; set; }
@@ -52,6 +55,9 @@ public sealed class RaylibHostOptions
                 case "--frames" when next != null && int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0:
                     frames = n;
                     i++;
+                    break;
+                case "--no-antialias":
+                    o.Antialias = false;
                     break;
                 case "--size" when next != null:
                     var parts = next.Split('x', 'X');
@@ -98,10 +104,28 @@ public sealed class RaylibHost : IFrameSystem
     private bool _open;
 
     public RaylibHost(RaylibHostOptions? options = null, ResourceStore? resources = null)
+        : this(new Stage(resources), options ?? new RaylibHostOptions())
     {
-        _options = options ?? new RaylibHostOptions();
-        Stage = new Stage(resources);
+    }
+
+    /// <summary>A window over a stage made elsewhere (its scenes may be loaded already).</summary>
+    public RaylibHost(Stage stage, RaylibHostOptions options)
+    {
+        _options = options;
+        Stage = stage;
         Stage.SetScreenSize(_options.Width, _options.Height);
+    }
+
+    public RaylibHost(Stage stage, int width = 540, int height = 960, string title = "Vizovudive")
+        : this(stage, new RaylibHostOptions { Width = width, Height = height, Title = title })
+    {
+    }
+
+    /// <summary>Where a screenshot is written (see <see cref="Run(int)"/>); the same as the option.</summary>
+    public string? ScreenshotPath
+    {
+        get => _options.ScreenshotPath;
+        set => _options.ScreenshotPath = value;
     }
 
     public Stage Stage { get; }
@@ -141,11 +165,31 @@ public sealed class RaylibHost : IFrameSystem
         return _options.ScreenshotPath != null && !ScreenshotWritten ? 1 : 0;
     }
 
+    /// <summary>
+    /// Runs at most <paramref name="maxFrames"/> frames (0: until closed); with <see cref="ScreenshotPath"/> set, the
+    /// last of them is written as a PNG.
+    /// </summary>
+    public int Run(int maxFrames)
+    {
+        if (maxFrames > 0)
+        {
+            if (_options.ScreenshotPath != null)
+            {
+                _options.ScreenshotFrames = maxFrames;
+            }
+            else
+            {
+                _options.MaxFrames = maxFrames;
+            }
+        }
+        return Run();
+    }
+
     /// <summary>Opens the window and installs the services; false when no window could be opened.</summary>
     public bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(_options.Antialias ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
         {

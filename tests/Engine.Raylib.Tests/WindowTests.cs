@@ -4,9 +4,11 @@ using Vizovudive.Engine.Core;
 using Vizovudive.Engine.Presentation;
 using Vizovudive.Engine.Rendering;
 using Vizovudive.Engine.Scenes;
-using Vizovudive.Engine.Windowing;
+using Vizovudive.Engine.RaylibHost;
 
 namespace Vizovudive.Engine.Raylib.Tests;
+
+using WindowHost = Vizovudive.Engine.RaylibHost.RaylibHost;
 
 [Collection(DisplayCollection.Name)]
 public class WindowTests
@@ -56,16 +58,16 @@ public class WindowTests
     }
 
     /// <summary>Runs a window host on its own thread (the window lives on one thread) and waits for it with a deadline.</summary>
-    internal static (int Exit, RaylibHost Host) RunWindow(RaylibHostOptions options, ResourceStore store, Action<Stage> setup)
+    internal static (int Exit, WindowHost Host) RunWindow(RaylibHostOptions options, ResourceStore store, Action<Stage> setup)
     {
-        RaylibHost? host = null;
+        WindowHost? host = null;
         int exit = -1;
         Exception? failure = null;
         var thread = new Thread(() =>
         {
             try
             {
-                host = new RaylibHost(options, store);
+                host = new WindowHost(options, store);
                 exit = host.Run(setup);
             }
             catch (Exception e)
