@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Vizovudive.Engine.Rendering;
 
-namespace Vizovudive.Engine.RaylibHost;
+namespace Vizovudive.Engine.Windowing;
 
 /// <summary>
 /// The shipped fonts, rasterised once per pixel size so every text is drawn from an atlas of its own size

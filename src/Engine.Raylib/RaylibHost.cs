@@ -6,7 +6,7 @@ using Vizovudive.Engine.Diagnostics;
 using Vizovudive.Engine.Presentation;
 using Vizovudive.Engine.Scenes;
 
-namespace Vizovudive.Engine.RaylibHost;
+namespace Vizovudive.Engine.Windowing;
 
 /// <summary>Start-up choices of the window host; <see cref="Parse"/> reads them from the command line.</summary>
 public sealed class RaylibHostOptions

@@ -3,7 +3,7 @@ using Raylib_cs;
 using Vizovudive.Engine.Input;
 using Key = Vizovudive.Engine.Input.Key;
 
-namespace Vizovudive.Engine.RaylibHost;
+namespace Vizovudive.Engine.Windowing;
 
 /// <summary>
 /// Reads the window's mouse and keyboard into the frame's input. The left mouse button is the desktop's one

@@ -6,7 +6,7 @@ using Vizovudive.Engine.Rendering;
 using RCamera = Vizovudive.Engine.Rendering.Camera;
 using Material = Vizovudive.Engine.Rendering.Material;
 
-namespace Vizovudive.Engine.RaylibHost;
+namespace Vizovudive.Engine.Windowing;
 
 /// <summary>
 /// Draws a stage: every camera by depth (lowest first) into its own scissored viewport, and within a camera its

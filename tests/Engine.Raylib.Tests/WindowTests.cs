@@ -4,11 +4,11 @@ using Vizovudive.Engine.Core;
 using Vizovudive.Engine.Presentation;
 using Vizovudive.Engine.Rendering;
 using Vizovudive.Engine.Scenes;
-using Vizovudive.Engine.RaylibHost;
+using Vizovudive.Engine.Windowing;
 
 namespace Vizovudive.Engine.Raylib.Tests;
 
-using WindowHost = Vizovudive.Engine.RaylibHost.RaylibHost;
+using WindowHost = Vizovudive.Engine.Windowing.RaylibHost;
 
 [Collection(DisplayCollection.Name)]
 public class WindowTests

@@ -2,8 +2,8 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Vizovudive.Engine.Hosting;
 using Vizovudive.Engine.Presentation;
-using Vizovudive.Engine.RaylibHost;
-using RaylibHost = Vizovudive.Engine.RaylibHost.RaylibHost;
+using Vizovudive.Engine.Windowing;
+
 
 namespace Bench.Engine;
 
