@@ -16,13 +16,17 @@ internal sealed class FontCache : IGlyphMetrics, IDisposable
     private const int MaxPixelSize = 160;
     public const float LineHeightPerEm = 1.17f;
 
-    private static readonly int[] Latin1 = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
+    // Latin-1, plus the few typographic marks texts and the secure entry line use (dots, ellipsis, quotes, dashes, euro).
+    private static readonly int[] Extras = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC];
+    private static readonly int[] Latin1 = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(Extras).ToArray();
 
     private readonly string _regularPath;
     private readonly string _boldPath;
     private readonly Dictionary<(bool Bold, int Size), Font> _fonts = new();
     private readonly float[] _advanceRegular = new float[256];
     private readonly float[] _advanceBold = new float[256];
+    private readonly Dictionary<char, float> _extraRegular = new();
+    private readonly Dictionary<char, float> _extraBold = new();
 
     public FontCache(string fontFolder)
     {
@@ -32,8 +36,8 @@ internal sealed class FontCache : IGlyphMetrics, IDisposable
         {
             throw new FileNotFoundException("The window's font is missing.", _regularPath);
         }
-        Measure(Get(false, ReferenceSize), _advanceRegular);
-        Measure(Get(true, ReferenceSize), _advanceBold);
+        Measure(Get(false, ReferenceSize), _advanceRegular, _extraRegular);
+        Measure(Get(true, ReferenceSize), _advanceBold, _extraBold);
     }
 
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "Fonts");
@@ -42,12 +46,17 @@ internal sealed class FontCache : IGlyphMetrics, IDisposable
 
     public float Advance(char c, float fontSize, FontStyle style)
     {
-        var table = (style & FontStyle.Bold) != 0 ? _advanceBold : _advanceRegular;
-        int i = c < 256 && table[c] > 0f ? c : '?';
-        return table[i] * fontSize / ReferenceSize;
+        bool bold = (style & FontStyle.Bold) != 0;
+        var table = bold ? _advanceBold : _advanceRegular;
+        float a = c < 256 ? table[c] : (bold ? _extraBold : _extraRegular).GetValueOrDefault(c);
+        return (a > 0f ? a : table['?']) * fontSize / ReferenceSize;
     }
 
     public float LineHeight(float fontSize) => fontSize * LineHeightPerEm;
+
+    /// <summary>Which atlas a run of this style and size is drawn from (runs of one atlas batch together).</summary>
+    public static int AtlasKey(bool bold, float pixelSize) =>
+        Math.Clamp((int)MathF.Round(pixelSize), MinPixelSize, MaxPixelSize) * 2 + (bold ? 1 : 0);
 
     /// <summary>The font rasterised at the nearest whole pixel size (within bounds).</summary>
     public Font Get(bool bold, float pixelSize)
@@ -112,8 +121,12 @@ internal sealed class FontCache : IGlyphMetrics, IDisposable
         _fonts.Clear();
     }
 
-    private static void Measure(Font font, float[] table)
+    private static void Measure(Font font, float[] table, Dictionary<char, float> extras)
     {
+        foreach (int cp in Extras)
+        {
+            extras[(char)cp] = Raylib.GetGlyphInfo(font, cp).AdvanceX;
+        }
         for (int c = 0; c < 256; c++)
         {
             if (c < 32 || (c >= 127 && c < 160))

@@ -4,6 +4,7 @@ using Vizovudive.Engine.Core;
 using Vizovudive.Engine.Presentation;
 using Vizovudive.Engine.Rendering;
 using Vizovudive.Engine.Scenes;
+using Vizovudive.Engine.Keyboard;
 using Vizovudive.Engine.Windowing;
 
 namespace Vizovudive.Engine.Raylib.Tests;
@@ -149,6 +150,34 @@ public class WindowTests
         widthSeen = host.Stage.ScreenWidth;
         Assert.Equal(0, exit);
         Assert.True(host.Stage.ScreenHeight > widthSeen, $"still {widthSeen} x {host.Stage.ScreenHeight}");
+    }
+
+    [DisplayFact]
+    public void Open_keyboard_draws_its_entry_line_over_a_dimmed_screen()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"vz-keyboard-{Environment.ProcessId}.png");
+        File.Delete(shot);
+        var options = RaylibHostOptions.Parse(["--screenshot", shot, "--frames", "3"]);
+        var (exit, _) = RunWindow(options, DemoStore(), stage =>
+        {
+            stage.Instantiate("Prefabs/Demo");
+            stage.Keyboard().Open("hunter22", secure: true);
+        });
+        Assert.Equal(0, exit);
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            // The header's white title is dimmed to grey; the entry line near the bottom is near white with dark dots.
+            var title = Raylib_cs.Raylib.GetImageColor(image, 270, 60);
+            Assert.True(title.R < 200, $"title not dimmed: {title.R}");
+            var line = new PixelRect(30, 35, 480, 40);
+            Assert.True(Share(image, line, c => c.R > 240 && c.G > 240) > 0.5, "no entry line");
+            Assert.True(Count(image, line, IsInk) > 40, "no dots in the entry line");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
     }
 
     private static PixelRect ToPixels(Camera cam, Bounds b)
