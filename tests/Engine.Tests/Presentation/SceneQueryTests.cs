@@ -164,6 +164,25 @@ public class SceneQueryTests
         Assert.Equal(new[] { 0f, 50f, 100f, 100f, 100f }, seen.Select(s => s.Y));
     }
 
+    [Fact]
+    public void Display_takes_the_hosts_size_at_the_start_of_each_frame()
+    {
+        var host = new HeadlessHost();
+        var display = host.Stage.Display();
+        host.Step();
+        Assert.Equal(Display.ScreenOrientation.Portrait, display.Orientation);
+        var sizes = new List<(int, int)>();
+        display.Resized += (w, h) => sizes.Add((w, h));
+        host.Resize(960, 540);
+        host.Step();
+        Assert.Equal(Display.ScreenOrientation.LandscapeLeft, display.Orientation);
+        Assert.Equal(new[] { (960, 540) }, sizes);
+        // Cameras measure their pixel rectangles from the new size.
+        var cam = host.Stage.CreateNode("Cam").AddComponent<Camera>();
+        cam.Viewport = new PixelRect(0.5f, 0f, 0.5f, 1f);
+        Assert.Equal(new PixelRect(480f, 0f, 480f, 540f), cam.PixelRect);
+    }
+
     private sealed class Probe(Action onLate) : IFrameSystem
     {
         public void AdvanceClips(Stage stage) => onLate();
