@@ -22,7 +22,10 @@ internal sealed class FontCache : IGlyphMetrics, IDisposable
 
     private readonly string _regularPath;
     private readonly string _boldPath;
+    private const int MaxAtlases = 64;
     private readonly Dictionary<(bool Bold, int Size), Font> _fonts = new();
+    private readonly Dictionary<(bool Bold, int Size), long> _lastUsed = new();
+    private long _frame;
     private readonly float[] _advanceRegular = new float[256];
     private readonly float[] _advanceBold = new float[256];
     private readonly Dictionary<char, float> _extraRegular = new();
@@ -55,13 +58,23 @@ internal sealed class FontCache : IGlyphMetrics, IDisposable
     public float LineHeight(float fontSize) => fontSize * LineHeightPerEm;
 
     /// <summary>Which atlas a run of this style and size is drawn from (runs of one atlas batch together).</summary>
-    public static int AtlasKey(bool bold, float pixelSize) =>
-        Math.Clamp((int)MathF.Round(pixelSize), MinPixelSize, MaxPixelSize) * 2 + (bold ? 1 : 0);
+    public static int AtlasKey(bool bold, float pixelSize) => AtlasSize(pixelSize) * 2 + (bold ? 1 : 0);
 
-    /// <summary>The font rasterised at the nearest whole pixel size (within bounds).</summary>
-    public Font Get(bool bold, float pixelSize)
+    /// <summary>
+    /// The atlas size for a pixel size: exact up to 32 pixels, then in steps of 2, 4 and 8, so a text that grows
+    /// in an animation loads a bounded number of atlases and is drawn at most a few percent scaled.
+    /// </summary>
+    public static int AtlasSize(float pixelSize)
     {
         int size = Math.Clamp((int)MathF.Round(pixelSize), MinPixelSize, MaxPixelSize);
+        int step = size <= 32 ? 1 : size <= 64 ? 2 : size <= 128 ? 4 : 8;
+        return Math.Clamp((size + step / 2) / step * step, MinPixelSize, MaxPixelSize);
+    }
+
+    /// <summary>The font rasterised at the atlas size for a pixel size.</summary>
+    public Font Get(bool bold, float pixelSize)
+    {
+        int size = AtlasSize(pixelSize);
         if (!_fonts.TryGetValue((bold, size), out var font))
         {
             string path = bold && File.Exists(_boldPath) ? _boldPath : _regularPath;
@@ -69,7 +82,28 @@ internal sealed class FontCache : IGlyphMetrics, IDisposable
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             _fonts[(bold, size)] = font;
         }
+        _lastUsed[(bold, size)] = _frame;
         return font;
+    }
+
+    /// <summary>Start of a drawn frame: atlases unused for a while are let go once many are loaded.</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_fonts.Count <= MaxAtlases)
+        {
+            return;
+        }
+        foreach (var key in _lastUsed.Where(p => _frame - p.Value > 60 && p.Key.Size != ReferenceSize).OrderBy(p => p.Value).Select(p => p.Key).ToList())
+        {
+            if (_fonts.Count <= MaxAtlases * 3 / 4)
+            {
+                break;
+            }
+            Raylib.UnloadFont(_fonts[key]);
+            _fonts.Remove(key);
+            _lastUsed.Remove(key);
+        }
     }
 
     /// <summary>Draws one run: its glyphs from the atlas of its pixel size, placed by the layout's advances.</summary>
@@ -81,7 +115,8 @@ internal sealed class FontCache : IGlyphMetrics, IDisposable
         }
         bool bold = (style & FontStyle.Bold) != 0;
         var font = Get(bold, pixelSize);
-        float drawSize = MathF.Min(pixelSize, MaxPixelSize) == pixelSize ? MathF.Round(pixelSize) : pixelSize;
+        // At its own atlas size a glyph is drawn 1:1 (crisp); otherwise scaled from the nearest atlas.
+        float drawSize = AtlasSize(pixelSize) == (int)MathF.Round(pixelSize) ? MathF.Round(pixelSize) : pixelSize;
         bool upright = MathF.Abs(rotationDegrees) < 0.01f;
         if (upright)
         {

@@ -33,6 +33,7 @@ internal sealed class SceneDrawer
     {
         int screenW = stage.ScreenWidth;
         int screenH = stage.ScreenHeight;
+        _fonts.BeginFrame();
         Raylib.ClearBackground(ToColor(ClearColour));
         var renderers = stage.FindComponents<Renderer>();
         DrawnRenderers = 0;
