@@ -45,6 +45,12 @@ public class WindowTests
           "children": [
             { "name": "Label", "position": [0, 0, -1],
               "components": [ { "type": "TextMesh", "fields": { "Text": "SIGN IN", "FontSize": 36, "Colour": "#ffffff", "FontStyle": "Bold" } } ] } ] },
+        { "name": "Badge", "position": [170, -50, -2], "rotation": [0, 0, -20],
+          "components": [
+            { "type": "QuadRenderer", "fields": { "Size": [90, 36], "Colour": "#ffb703" } } ],
+          "children": [
+            { "name": "Text", "position": [0, 0, -1],
+              "components": [ { "type": "TextMesh", "fields": { "Text": "<b>NEW</b>", "FontSize": 22, "Colour": "#023047" } } ] } ] },
         { "name": "Stripes", "position": [-190, -300, 0],
           "components": [ { "type": "QuadRenderer", "fields": { "Size": [120, 120], "Texture": "Textures/Checker" } } ] },
         { "name": "Tile", "position": [40, -300, 0], "rotation": [25, 35, 0],
