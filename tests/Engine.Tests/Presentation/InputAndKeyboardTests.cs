@@ -98,6 +98,22 @@ public class InputAndKeyboardTests
     }
 
     [Fact]
+    public void A_finished_entry_shown_again_keeps_its_text_and_takes_keys_anew()
+    {
+        var input = new InputState { Source = new ScriptedInputSource().Type("ab\n").Type("c") };
+        var service = new KeyboardService();
+        var k = service.Open("");
+        input.Poll();
+        service.Update(input);
+        Assert.True(k.Done && !k.Active);
+        k.Active = true;
+        Assert.False(k.Done);
+        input.Poll();
+        service.Update(input);
+        Assert.Equal("abc", k.Text);
+    }
+
+    [Fact]
     public void Escape_without_an_open_entry_is_the_back_key()
     {
         var input = new InputState { Source = new ScriptedInputSource().Key(Key.Escape) };
