@@ -235,6 +235,22 @@ public class SceneQueryTests
         Assert.Equal(new PixelRect(480f, 0f, 480f, 540f), cam.PixelRect);
     }
 
+    [Fact]
+    public void Keyboard_entry_takes_typing_in_the_frames_input_step()
+    {
+        var host = new HeadlessHost();
+        var entry = host.Stage.Keyboard().Open("Bob", secure: false);
+        bool backSeen = false;
+        host.Stage.AddSystem(new Probe(() => backSeen |= host.Stage.Input().BackPressed));
+        host.Type("by\b\bert");
+        Assert.Equal("Bobert", entry.Text);
+        host.PressKey(Input.Key.Enter);
+        Assert.True(entry.Done);
+        host.PressKey(Input.Key.Escape); // no entry open any more: this one is the back key
+        Assert.True(backSeen);
+        Assert.False(entry.WasCancelled);
+    }
+
     private sealed class Probe(Action onLate) : IFrameSystem
     {
         public void AdvanceClips(Stage stage) => onLate();
