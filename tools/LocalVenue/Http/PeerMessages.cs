@@ -73,7 +73,8 @@ public sealed record PeerResponse(int StatusCode, string ContentType, string Bod
 {
     public IReadOnlyDictionary<string, string> Headers { get; init; } = new Dictionary<string, string>();
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    // Relaxed escaping keeps "+" of offsets and non-ASCII text readable; bodies are never embedded in HTML.
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public static PeerResponse Json(JsonNode node, int status = 200) =>
         new(status, "application/json; charset=utf-8", node.ToJsonString(Indented));
