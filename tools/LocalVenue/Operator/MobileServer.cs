@@ -59,7 +59,7 @@ public sealed partial class MobileServer : HttpPeer
         if (r.JsonBody() is not { } body) return Wire.BadBody();
         if (_appToken.Check(Wire.Text(body, "authentication")) != AppTokenCheck.Valid) return Wire.Result(Wire.InvalidAuthentication);
         var wanted = body["services"] is JsonArray a
-            ? a.Select(n => n?.GetValue<string>()).Where(s => s is not null).Cast<string>().ToList()
+            ? a.OfType<JsonValue>().Where(v => v.GetValueKind() == System.Text.Json.JsonValueKind.String).Select(v => v.GetValue<string>()).ToList()
             : ServiceDirectory.Keys.ToList();
         var o = Wire.Ok();
         foreach (var key in wanted)
