@@ -1,4 +1,5 @@
 using log4net;
+using log4net.Config;
 using log4net.Repository;
 using Vizovudive.AppMenu;
 using Vizovudive.Engine.Core;
@@ -54,7 +55,7 @@ public sealed class LoggingSetupTests : IDisposable
         LogFileSetup.SetLogName(file);
         LogFileSetup.EnsureUsableConfiguration(ConfigPath);
         var repository = NewRepository();
-        LogFileSetup.ConfigureAndWatch(repository, ConfigPath);
+        XmlConfigurator.ConfigureAndWatch(repository, new FileInfo(ConfigPath));
         return (LogManager.GetLogger(repository.Name, LogFileSetup.LoggerName), file, repository);
     }
 
@@ -177,6 +178,7 @@ public sealed class QueltLog4NetTests : IDisposable
     {
         QueltLog4Net.ResetForTests();
         QueltLog4Net.Repository = _repository;
+        QueltLog4Net.Configure = path => XmlConfigurator.ConfigureAndWatch(_repository, new FileInfo(path));
         QueltLog4Net.Now = () => new DateTime(2026, 12, 29, 10, 0, 0, 42);
     }
 
@@ -184,6 +186,7 @@ public sealed class QueltLog4NetTests : IDisposable
     {
         QueltLog4Net.ResetForTests();
         QueltLog4Net.Repository = _saved;
+        QueltLog4Net.Configure = Quelt.Pellux.ClientWrapper.Log4NetConfiguration.SetConfiguration;
         QueltLog4Net.Now = () => DateTime.Now;
         QueltServices.Models.Logging.SetLogging(false);
         _repository.Shutdown();
@@ -228,5 +231,33 @@ public sealed class QueltLog4NetTests : IDisposable
             text = reader.ReadToEnd();
         Assert.Contains("WARN  StandardLogger - " + marker, text);
         Assert.Contains(marker + "-wallet", text);
+    }
+
+    [Fact]
+    public void In_production_the_messaging_librarys_configuration_step_feeds_the_process_repository()
+    {
+        QueltLog4Net.Repository = _saved;
+        QueltLog4Net.Configure = Quelt.Pellux.ClientWrapper.Log4NetConfiguration.SetConfiguration;
+        var host = new HeadlessHost();
+        host.Stage.Services.Set(new ApplicationService(dataFolder: _folder));
+        try
+        {
+            host.Stage.CreateNode("Logging").AddComponent<QueltLog4Net>();
+            var marker = "process-" + Guid.NewGuid().ToString("N");
+            EngineLog.Info(marker);
+            LogManager.GetLogger(typeof(QueltLog4NetTests)).Info(marker + "-class");
+
+            string text;
+            using (var stream = new FileStream(QueltLog4Net.LogFilePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+            using (var reader = new StreamReader(stream))
+                text = reader.ReadToEnd();
+            Assert.Contains("DEBUG StandardLogger - " + marker, text);
+            Assert.Contains(marker + "-class", text);
+        }
+        finally
+        {
+            QueltLog4Net.ResetForTests();
+            _saved.ResetConfiguration();
+        }
     }
 }

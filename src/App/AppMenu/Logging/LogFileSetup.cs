@@ -3,15 +3,13 @@ using System.Reflection;
 using System.Xml;
 using System.Xml.Linq;
 using log4net;
-using log4net.Config;
-using log4net.Repository;
 using Vizovudive.Engine.Diagnostics;
 
 namespace Vizovudive.AppMenu;
 
 /// <summary>
 /// The steps of the run's logging set-up: the run's file name in the context property "LogName", a usable
-/// "queltlog4net.xml" in the data folder, and the watched configuration read from it.
+/// "queltlog4net.xml" in the data folder (the messaging library's configuration step then reads and watches it).
 /// </summary>
 internal static class LogFileSetup
 {
@@ -79,10 +77,6 @@ internal static class LogFileSetup
             return false;
         }
     }
-
-    /// <summary>Configures <paramref name="repository"/> from the file and watches it, so an edit applies while running.</summary>
-    public static void ConfigureAndWatch(ILoggerRepository repository, string path) =>
-        XmlConfigurator.ConfigureAndWatch(repository, new FileInfo(path));
 }
 
 /// <summary>Writes engine log messages to "StandardLogger": warnings at warn, messages at debug, errors and exceptions at error.</summary>

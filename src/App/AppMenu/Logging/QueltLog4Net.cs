@@ -1,6 +1,7 @@
 using System.Reflection;
 using log4net;
 using log4net.Repository;
+using Quelt.Pellux.ClientWrapper;
 using Vizovudive.Engine.Core;
 using Vizovudive.Engine.Device;
 using Vizovudive.Engine.Diagnostics;
@@ -24,8 +25,11 @@ public sealed class QueltLog4Net : NodeComponent
 
     public static bool m_bInitialized { get; private set; }
 
-    /// <summary>The repository configured: the process's, which the messaging library's class loggers share.</summary>
+    /// <summary>The repository "StandardLogger" is taken from: the process's, which the messaging library configures.</summary>
     internal static ILoggerRepository Repository { get; set; } = LogManager.GetRepository(Assembly.GetExecutingAssembly());
+
+    /// <summary>Points the logging at the configuration file and watches it (tests configure a repository of their own).</summary>
+    internal static Action<string> Configure { get; set; } = Log4NetConfiguration.SetConfiguration;
 
     /// <summary>The local time that names the run's file (tests set it).</summary>
     internal static Func<DateTime> Now { get; set; } = () => DateTime.Now;
@@ -67,7 +71,7 @@ public sealed class QueltLog4Net : NodeComponent
             var path = Path.Combine(dataFolder, LogFileSetup.ConfigFileName);
             EngineLog.Info("Quelt.Pellux.ClientWrapper.Log4NetConfiguration.SetConfiguration() path: " + path);
             LogFileSetup.EnsureUsableConfiguration(path);
-            LogFileSetup.ConfigureAndWatch(Repository, path);
+            Configure(path);
             m_logger = LogManager.GetLogger(Repository.Name, LogFileSetup.LoggerName);
         }
         catch (Exception e)
