@@ -20,7 +20,7 @@ public static class Program
 
         Every peer listens on a free port, printed at start-up. Runs until Ctrl+C, SIGTERM or the
         end of standard input (standard input that is /dev/null, as for a background job, is ignored).
-        Environment: VIZ_APP_TOKEN_SALT and VIZ_APP_TOKEN_TEXT set the two texts of the app token
+        Environment: VIZOVUDIVE_APP_TOKEN_SALT and VIZOVUDIVE_APP_TOKEN_TEXT set the two texts of the app token
         (development defaults otherwise; the app must use the same).
         """;
 
