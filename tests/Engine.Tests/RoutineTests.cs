@@ -8,7 +8,6 @@ public class RoutineTests
     private sealed class Worker : NodeComponent
     {
         public readonly List<string> Log = new();
-        public int Ticks;
 
         public void Mark(string what) => Log.Add($"{Clock.FrameCount}@{Clock.Time:0.0}:{what}");
 

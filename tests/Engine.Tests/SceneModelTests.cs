@@ -214,3 +214,69 @@ public class SceneModelTests
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
     }
 }
+
+public class CloneTests
+{
+    [Serializable]
+    public sealed class Payload
+    {
+        public SceneNode? Target;
+        public string Text = "";
+    }
+
+    public sealed class Shared
+    {
+        public int Uses;
+    }
+
+    private sealed class Holder : NodeComponent
+    {
+        public SceneNode? Inner;
+        public SceneNode? Outer;
+        public List<SceneNode> Items = new();
+        public Payload Data = new();
+        public Shared Manager = new();
+        public Action? Handler;
+        public string? InnerNameWhenCreated;
+
+        protected internal override void OnCreated() => InnerNameWhenCreated = Inner?.Name;
+    }
+
+    [Fact]
+    public void A_copy_points_inside_at_its_own_nodes_and_keeps_outside_references()
+    {
+        var host = TestSupport.NewHost();
+        var outside = host.Stage.CreateNode("Outside");
+        var original = host.Stage.CreateNode("Item");
+        original.LocalPosition = new System.Numerics.Vector3(1, 2, 3);
+        var label = host.Stage.CreateNode("Label", original);
+        host.Stage.CreateNode("Off", original).SetActive(false);
+        var h = original.AddComponent<Holder>();
+        h.Inner = label;
+        h.Outer = outside;
+        h.Items.Add(label);
+        h.Data = new Payload { Target = label, Text = "t" };
+        h.Handler = () => { };
+        h.Enabled = false;
+
+        var list = host.Stage.CreateNode("List");
+        var copy = host.Stage.Instantiate(original, list);
+
+        var c = copy.GetComponent<Holder>()!;
+        var copiedLabel = copy.FindChild("Label")!;
+        Assert.NotSame(label, copiedLabel);
+        Assert.Same(copiedLabel, c.Inner);
+        Assert.Same(outside, c.Outer);
+        Assert.Equal([copiedLabel], c.Items);
+        Assert.NotSame(h.Items, c.Items);
+        Assert.Same(copiedLabel, c.Data.Target);
+        Assert.NotSame(h.Data, c.Data);
+        Assert.Same(h.Manager, c.Manager);
+        Assert.Null(c.Handler);
+        Assert.False(c.Enabled);
+        Assert.Equal("Label", c.InnerNameWhenCreated);
+        Assert.False(copy.FindChild("Off")!.ActiveSelf);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), copy.LocalPosition);
+        Assert.Same(list, copy.Parent);
+    }
+}

@@ -73,7 +73,7 @@ public class TemplateTests
 
         var panel = popup.GetComponent<ExamplePanel>()!;
         Assert.Equal(("Sign in", ExampleKind.TwoButtons, new Vector3(0, 1.5f, 0)), (panel.Title, panel.KindValue, panel.Offset));
-        Assert.Equal([popup.FindChild("Buttons/ButtonOne"), popup.FindChild("Buttons/ButtonTwo")], panel.Buttons);
+        Assert.Equal([popup.FindChild("Buttons/ButtonOne")!, popup.FindChild("Buttons/ButtonTwo")!], panel.Buttons);
         Assert.Same(popup.FindChild("Caption")!.GetComponent<ExampleLabel>(), panel.Caption);
         Assert.Equal("Welcome back", panel.CaptionSeenWhenCreated); // fields are set before any callback
         Assert.Equal(0.25f, panel.Caption!.Size);

@@ -35,7 +35,7 @@ public sealed class Stage
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly Scene _keptScene;
     private Scene _activeScene;
-    private (string Name, bool Additive)? _pendingLoad;
+    private readonly List<(string Name, bool Additive)> _pendingLoads = new();
     private int _engineThreadId;
 
     public Stage(ResourceStore? resources = null)
@@ -162,11 +162,13 @@ public sealed class Stage
             Scheduler.RunEndOfFrame(Clock);
 
             RunPendingRemovals();
-            if (_pendingLoad is { } load)
+            if (_pendingLoads.Count > 0)
             {
-                _pendingLoad = null;
+                var loads = _pendingLoads.ToArray();
+                _pendingLoads.Clear();
                 InFrame = false;
-                LoadSceneNow(load.Name, load.Additive);
+                foreach (var (name, additive) in loads)
+                    Guard(() => LoadSceneNow(name, additive), $"loading scene \"{name}\"");
                 InFrame = true;
             }
             _components.RemoveAll(c => c.Removed);
@@ -220,18 +222,9 @@ public sealed class Stage
     /// <summary>Makes an empty active node under <paramref name="parent"/>, or as a root of the active scene.</summary>
     public SceneNode CreateNode(string name, SceneNode? parent = null)
     {
-        var node = new SceneNode(this, name);
-        if (parent == null)
-        {
-            node.OwnScene = _activeScene;
-            _activeScene.RootList.Add(node);
-        }
-        else
-        {
-            node.OwnScene = _activeScene;
-            _activeScene.RootList.Add(node);
+        var node = CreateDetachedRoot(name, _activeScene);
+        if (parent != null)
             node.SetParent(parent, keepWorld: false);
-        }
         return node;
     }
 
@@ -331,7 +324,7 @@ public sealed class Stage
     /// <summary>
     /// Loads the scene file "Scenes/{name}" of the resources. A single load removes every node of the loaded
     /// scenes (not those kept across loads) and makes the new scene the active one; an additive load adds it.
-    /// Called during a frame, the load happens at that frame's end, after pending removals.
+    /// Called during a frame, the load happens at that frame's end, after pending removals (several in the order asked).
     /// Returns false when the scene file is missing or unreadable (logged); a deferred load returns true.
     /// </summary>
     public bool LoadScene(string name, bool additive = false)
@@ -340,7 +333,7 @@ public sealed class Stage
         {
             if (Resources.SceneExists(name))
             {
-                _pendingLoad = (name, additive);
+                _pendingLoads.Add((name, additive));
                 return true;
             }
             EngineLog.Error($"LoadScene: no scene named \"{name}\".");
@@ -399,6 +392,18 @@ public sealed class Stage
     /// </summary>
     public SceneNode Instantiate(Template template, SceneNode? parent = null, bool keepWorld = false) =>
         TemplateBuilder.Build(this, template, parent, keepWorld);
+
+    /// <summary>
+    /// Copies a live node and its tree (see <see cref="NodeCloner"/>). Without a parent the copy is a root of the
+    /// active scene at the original's world placement; with one, <paramref name="keepWorld"/> keeps the original's
+    /// world placement, otherwise its local values. Callbacks run as for a template.
+    /// </summary>
+    public SceneNode Instantiate(SceneNode original, SceneNode? parent = null, bool keepWorld = false)
+    {
+        if (!original.IsAlive)
+            throw new InvalidOperationException($"Cannot copy the removed node \"{original.Name}\".");
+        return NodeCloner.Clone(this, original, parent, keepWorld);
+    }
 
     /// <summary>Loads the template at a resource path and instantiates it; null when it cannot be loaded (logged).</summary>
     public SceneNode? Instantiate(string templatePath, SceneNode? parent = null, bool keepWorld = false)
