@@ -101,16 +101,16 @@ public class WindowClickTests
                 {
                     switch (frame)
                     {
-                        case 4:
+                        case 3:
                             // The button's centre in window pixels (top-left origin), then on the X screen.
                             var pixel = host.Stage.PixelOf(button.Node)!.Value;
                             var origin = Raylib_cs.Raylib.GetWindowPosition();
                             pointer.MoveTo((int)(origin.X + pixel.X), (int)(origin.Y + host.Stage.ScreenHeight - pixel.Y));
                             break;
-                        case 6:
+                        case 8:
                             pointer.Button(press: true);
                             break;
-                        case 10:
+                        case 14:
                             pointer.Button(press: false);
                             break;
                     }
