@@ -94,6 +94,9 @@ public sealed class RaylibHostOptions
 /// </summary>
 public sealed class RaylibHost : IFrameSystem
 {
+    /// <summary>The stored setting that gives the desktop its location fix ("LAT,LON").</summary>
+    public const string DeviceLocationKey = "DeviceLocation";
+
     private readonly RaylibHostOptions _options;
     private FontCache? _fonts;
     private TextureCache? _textures;
@@ -247,10 +250,13 @@ public sealed class RaylibHost : IFrameSystem
     {
         var layer = PresentationLayer.Install(Stage, new RaylibInputSource(), _options.Arguments);
         layer.UseGlyphMetrics(_fonts!);
-        if (_options.StoredLocation != null)
+        // The fix: the command line, else the stored setting "DeviceLocation" (from the options or the stage's settings).
+        var stored = _options.StoredLocation ?? (() =>
         {
-            layer.UseLocation(LocationService.FromSources(_options.Arguments, _options.StoredLocation));
-        }
+            var prefs = Stage.Services.Get<Settings.PrefStore>();
+            return prefs != null && prefs.HasKey(DeviceLocationKey) ? prefs.GetString(DeviceLocationKey) : null;
+        });
+        layer.UseLocation(LocationService.FromSources(_options.Arguments, stored));
         if (FindOnPath("secret-tool") is { } tool)
         {
             layer.UseVault(new SecretToolVault(tool: tool));
