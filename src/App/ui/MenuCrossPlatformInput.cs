@@ -136,8 +136,10 @@ public sealed class MenuCrossPlatformInput : NodeComponent
             Node.Remove(atOnce: true);
             return;
         }
-        // The mouse is the desktop's finger on every build.
+        // The mouse is the desktop's finger on every build. This component reads it as a source of its own
+        // (id -52, only while no finger is tracked), so the engine must not also report it as a finger.
         AllowMouseInput = true;
+        Stage.Input().MouseAsTouch = false;
         Volatile.Write(ref m_InputManager, this);
     }
 
