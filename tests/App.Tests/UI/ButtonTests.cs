@@ -3,6 +3,7 @@ using App.Tests.Support;
 using Vizovudive.Engine.Core;
 using Vizovudive.Engine.Diagnostics;
 using Vizovudive.Engine.Input;
+using Vizovudive.Engine.Presentation;
 using Vizovudive.Engine.Rendering;
 using Vizovudive.UI;
 
@@ -66,6 +67,17 @@ public class ButtonTests
         Assert.Equal(["3 ButtonTapped ButtonSignIn"], _bus.Posts);
         Assert.Null(_bus.Data[0]);
         Assert.False(button.IsTriggered);
+    }
+
+    [Fact]
+    public void The_engines_tap_helper_clicks_a_button_through_the_mouse()
+    {
+        var button = Button();
+        button.Node.LocalPosition = new Vector3(60f, -200f, 0f);
+
+        Assert.True(_ui.Host.TapNode(button.Node));
+
+        Assert.Equal(["3 ButtonTapped ButtonSignIn"], _bus.Posts);
     }
 
     [Fact]
