@@ -26,7 +26,10 @@ public sealed class DeviceDebugger : NodeComponent
         Instance = this;
         TextMeshDisplay = GetComponent<TextMesh>();
         if (TextMeshDisplay != null)
+        {
+            TextMeshDisplay.Text = CurrentLogs;
             TextMeshDisplay.Enabled = IsEnabled;
+        }
     }
 
     public void Activate(bool _status)

@@ -53,6 +53,7 @@ public sealed class StartupAndConsoleTests
     public void The_console_starts_with_its_title_and_shows_every_appended_line()
     {
         var (console, text) = Console();
+        Assert.Equal(DeviceDebugger.Title, text.Text);
 
         console.CreateLog("first");
         console.CreateLog("warned", "#ff0000");

@@ -40,7 +40,7 @@ public sealed partial class MobileServer : HttpPeer
     /// <summary>The base address the app uses: "http://127.0.0.1:PORT/mobileserver/mobile/".</summary>
     public Uri MobileBaseAddress => new(BaseAddress, Prefix);
 
-    public override string Describe() => $"{Name,-10} {MobileBaseAddress}";
+    public override string Describe() => Port == 0 ? base.Describe() : $"{Name,-10} {MobileBaseAddress}";
 
     private PeerResponse VersionCheck(PeerRequest r)
     {
