@@ -1,0 +1,137 @@
+using System.Numerics;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Vizovudive.Engine.Core;
+
+namespace Vizovudive.Engine.Scenes;
+
+/// <summary>One component of a node description: a type name, its enabled flag and field values as JSON.</summary>
+public sealed record ComponentSpec(string Type, bool Enabled, JObject Fields);
+
+/// <summary>One node of a template or scene file (see docs/templates.md).</summary>
+public sealed class NodeSpec
+{
+    public string Name { get; init; } = "Node";
+    /// <summary>Whether the file gave the name (a node built from another template keeps that root's name otherwise).</summary>
+    public bool HasName { get; init; }
+    public string? Tag { get; init; }
+    public int? Layer { get; init; }
+    public bool? Active { get; init; }
+    public Vector3? Position { get; init; }
+    public Quaternion? Rotation { get; init; }
+    public Vector3? Scale { get; init; }
+    /// <summary>Another template built in this node's place; the fields above, when given, override its root's.</summary>
+    public string? TemplatePath { get; init; }
+    public IReadOnlyList<ComponentSpec> Components { get; init; } = [];
+    public IReadOnlyList<NodeSpec> Children { get; init; } = [];
+}
+
+/// <summary>A parsed template file: one root node description. Immutable; instantiate it with <see cref="Stage.Instantiate(Template, SceneNode?, bool)"/>.</summary>
+public sealed class Template
+{
+    public Template(string path, NodeSpec root)
+    {
+        Path = path;
+        Root = root;
+    }
+
+    /// <summary>The resource path it was loaded from ("Prefabs/Prompt1Button").</summary>
+    public string Path { get; }
+
+    public NodeSpec Root { get; }
+
+    /// <summary>Parses a template text; throws <see cref="TemplateFormatException"/> on a malformed one.</summary>
+    public static Template Parse(string json, string path) => new(path, SpecReader.ReadNode(SpecReader.ParseObject(json, path), path));
+}
+
+/// <summary>A parsed scene file: a name and its root node descriptions.</summary>
+public sealed class SceneDocument
+{
+    public SceneDocument(string name, IReadOnlyList<NodeSpec> roots)
+    {
+        Name = name;
+        Roots = roots;
+    }
+
+    public string Name { get; }
+
+    public IReadOnlyList<NodeSpec> Roots { get; }
+
+    public static SceneDocument Parse(string json, string name)
+    {
+        var o = SpecReader.ParseObject(json, name);
+        var nodes = o["nodes"] as JArray ?? throw new TemplateFormatException($"{name}: a scene needs a \"nodes\" array.");
+        var sceneName = o.Value<string>("scene") ?? name;
+        return new SceneDocument(sceneName, nodes.Select((n, i) => SpecReader.ReadNode(n as JObject
+            ?? throw new TemplateFormatException($"{name}: nodes[{i}] is not an object."), name)).ToList());
+    }
+}
+
+public sealed class TemplateFormatException(string message, Exception? inner = null) : Exception(message, inner);
+
+internal static class SpecReader
+{
+    public static JObject ParseObject(string json, string path)
+    {
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(json)) { DateParseHandling = DateParseHandling.None };
+            return JObject.Load(reader);
+        }
+        catch (JsonException e)
+        {
+            throw new TemplateFormatException($"{path}: not a JSON object ({e.Message}).", e);
+        }
+    }
+
+    public static NodeSpec ReadNode(JObject o, string path)
+    {
+        var name = o.Value<string>("name");
+        var templatePath = o.Value<string>("template");
+        var components = new List<ComponentSpec>();
+        if (o["components"] is JArray comps)
+        {
+            foreach (var c in comps)
+            {
+                if (c is not JObject co || co.Value<string>("type") is not { Length: > 0 } type)
+                    throw new TemplateFormatException($"{path}: every component of \"{name}\" needs a \"type\".");
+                components.Add(new ComponentSpec(type, co.Value<bool?>("enabled") ?? true, co["fields"] as JObject ?? new JObject()));
+            }
+        }
+        var children = new List<NodeSpec>();
+        if (o["children"] is JArray kids)
+            foreach (var k in kids)
+                children.Add(ReadNode(k as JObject ?? throw new TemplateFormatException($"{path}: a child of \"{name}\" is not an object."), path));
+        return new NodeSpec
+        {
+            Name = name ?? (templatePath != null ? templatePath.Split('/')[^1] : "Node"),
+            HasName = name != null,
+            Tag = o.Value<string>("tag"),
+            Layer = o.Value<int?>("layer"),
+            Active = o.Value<bool?>("active"),
+            Position = o["position"] is { } p ? ReadVector3(p, path, "position") : null,
+            Rotation = o["rotation"] is { } r ? ReadRotation(r, path) : null,
+            Scale = o["scale"] is { } s ? ReadVector3(s, path, "scale") : null,
+            TemplatePath = templatePath,
+            Components = components,
+            Children = children,
+        };
+    }
+
+    public static Vector3 ReadVector3(JToken t, string path, string what)
+    {
+        if (t is JArray { Count: 3 } a)
+            return new Vector3(a[0].Value<float>(), a[1].Value<float>(), a[2].Value<float>());
+        throw new TemplateFormatException($"{path}: \"{what}\" must be [x, y, z].");
+    }
+
+    /// <summary>[x, y, z] Euler degrees, or [x, y, z, w] a quaternion.</summary>
+    public static Quaternion ReadRotation(JToken t, string path)
+    {
+        if (t is JArray { Count: 3 } a)
+            return MathUtil.FromEulerDegrees(a[0].Value<float>(), a[1].Value<float>(), a[2].Value<float>());
+        if (t is JArray { Count: 4 } q)
+            return Quaternion.Normalize(new Quaternion(q[0].Value<float>(), q[1].Value<float>(), q[2].Value<float>(), q[3].Value<float>()));
+        throw new TemplateFormatException($"{path}: \"rotation\" must be [x, y, z] degrees or [x, y, z, w].");
+    }
+}

@@ -1,0 +1,303 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Newtonsoft.Json.Linq;
+using Vizovudive.Engine.Core;
+using Vizovudive.Engine.Diagnostics;
+
+namespace Vizovudive.Engine.Scenes;
+
+/// <summary>
+/// Conversions from template field values to member types beyond the built-in ones (numbers, texts, flags,
+/// enums by name or number, vectors, quaternions, lists and arrays, node and component references, templates,
+/// nested records). Presentation types (colours, ...) register theirs here.
+/// </summary>
+public static class TemplateValues
+{
+    private static readonly ConcurrentDictionary<Type, Func<JToken, object?>> Converters = new();
+
+    public static void RegisterConverter<T>(Func<JToken, T> convert) => Converters[typeof(T)] = t => convert(t);
+
+    internal static bool TryConvert(Type type, JToken token, out object? value)
+    {
+        if (Converters.TryGetValue(type, out var f))
+        {
+            value = f(token);
+            return true;
+        }
+        value = null;
+        return false;
+    }
+}
+
+/// <summary>Builds node trees from template and scene descriptions.</summary>
+internal static class TemplateBuilder
+{
+    private const int MaxTemplateDepth = 16;
+    private const BindingFlags MemberFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    private sealed class Context(Stage stage, string source)
+    {
+        public Stage Stage { get; } = stage;
+        public string Source { get; } = source;
+        public List<SceneNode> FileRoots { get; } = new();
+        public List<(NodeComponent Component, ComponentSpec Spec, SceneNode FileRoot)> Pending { get; } = new();
+        public List<NodeComponent> Created { get; } = new();
+    }
+
+    public static SceneNode Build(Stage stage, Template template, SceneNode? parent, bool keepWorld)
+    {
+        var ctx = new Context(stage, template.Path);
+        var root = BuildNode(ctx, template.Root, stage.ActiveScene, null, 0, null);
+        ctx.FileRoots.Add(root);
+        SetFields(ctx);
+        if (parent != null)
+            root.SetParent(parent, keepWorld);
+        Awaken(ctx, [root]);
+        return root;
+    }
+
+    public static void BuildScene(Stage stage, SceneDocument doc, Scene scene)
+    {
+        var ctx = new Context(stage, "Scenes/" + doc.Name);
+        var roots = doc.Roots.Select(spec => BuildNode(ctx, spec, scene, null, 0, null)).ToList();
+        ctx.FileRoots.AddRange(roots);
+        SetFields(ctx);
+        Awaken(ctx, roots);
+    }
+
+    private static SceneNode BuildNode(Context ctx, NodeSpec spec, Scene scene, SceneNode? parent, int depth, SceneNode? fileRoot)
+    {
+        SceneNode node;
+        if (spec.TemplatePath != null)
+        {
+            var inner = depth < MaxTemplateDepth ? ctx.Stage.Resources.LoadTemplate(spec.TemplatePath) : null;
+            if (depth >= MaxTemplateDepth)
+                EngineLog.Error($"{ctx.Source}: templates nest deeper than {MaxTemplateDepth} at \"{spec.TemplatePath}\".");
+            if (inner != null)
+            {
+                // The inner template's references resolve within its own file.
+                var innerCtx = new Context(ctx.Stage, inner.Path);
+                node = BuildNode(innerCtx, inner.Root, scene, parent, depth + 1, null);
+                innerCtx.FileRoots.Add(node);
+                ctx.Pending.AddRange(innerCtx.Pending);
+                ctx.Created.AddRange(innerCtx.Created);
+            }
+            else
+            {
+                node = NewNode(ctx, spec.Name, scene, parent);
+            }
+            if (spec.HasName)
+                node.Name = spec.Name;
+        }
+        else
+        {
+            node = NewNode(ctx, spec.Name, scene, parent);
+        }
+        fileRoot ??= node;
+        if (spec.Tag != null)
+            node.Tag = spec.Tag;
+        if (spec.Layer is { } layer)
+            node.Layer = layer;
+        if (spec.Position is { } p)
+            node.LocalPosition = p;
+        if (spec.Rotation is { } r)
+            node.LocalRotation = r;
+        if (spec.Scale is { } s)
+            node.LocalScale = s;
+        if (spec.Active is { } active)
+            node.SetActive(active);
+
+        foreach (var cs in spec.Components)
+        {
+            var type = ComponentRegistry.Find(cs.Type);
+            if (type == null)
+            {
+                EngineLog.Error($"{ctx.Source}: unknown component type \"{cs.Type}\" on \"{node.Name}\"; skipped.");
+                continue;
+            }
+            NodeComponent component;
+            try
+            {
+                component = (NodeComponent)Activator.CreateInstance(type, nonPublic: true)!;
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, $"{ctx.Source}: cannot create {cs.Type}");
+                continue;
+            }
+            node.Attach(component, deferLifecycle: true);
+            component.Enabled = cs.Enabled;
+            ctx.Created.Add(component);
+            ctx.Pending.Add((component, cs, fileRoot));
+        }
+        foreach (var child in spec.Children)
+            BuildNode(ctx, child, scene, node, depth, fileRoot);
+        return node;
+    }
+
+    private static SceneNode NewNode(Context ctx, string name, Scene scene, SceneNode? parent)
+    {
+        var node = ctx.Stage.CreateDetachedRoot(name, scene);
+        if (parent != null)
+            node.SetParent(parent, keepWorld: false);
+        return node;
+    }
+
+    private static void Awaken(Context ctx, IEnumerable<SceneNode> roots)
+    {
+        foreach (var c in ctx.Created)
+            c.LifecycleDeferred = false;
+        foreach (var r in roots)
+            r.RefreshTree();
+    }
+
+    private static void SetFields(Context ctx)
+    {
+        foreach (var (component, spec, fileRoot) in ctx.Pending)
+        {
+            foreach (var (name, token) in spec.Fields)
+            {
+                if (token == null)
+                    continue;
+                var where = $"{ctx.Source}: {spec.Type}.{name} on \"{component.Node.Name}\"";
+                var member = FindMember(component.GetType(), name);
+                if (member == null)
+                {
+                    EngineLog.Warning($"{where}: no such field; ignored.");
+                    continue;
+                }
+                try
+                {
+                    var roots = ctx.FileRoots.Contains(fileRoot) ? ctx.FileRoots : [fileRoot];
+                    var value = Convert(member.Value.Type, token, new RefScope(ctx.Stage, component.Node, roots), where);
+                    member.Value.Set(component, value);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Warning($"{where}: {e.Message}");
+                }
+            }
+        }
+    }
+
+    private readonly record struct Member(Type Type, Action<object, object?> Set);
+
+    private static Member? FindMember(Type type, string name)
+    {
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            var f = t.GetField(name, MemberFlags);
+            if (f != null && !f.IsInitOnly && !f.IsLiteral)
+                return new Member(f.FieldType, f.SetValue);
+            var p = t.GetProperty(name, MemberFlags);
+            if (p != null && p.GetSetMethod(true) != null && p.GetIndexParameters().Length == 0)
+                return new Member(p.PropertyType, p.SetValue);
+        }
+        return null;
+    }
+
+    /// <summary>Where a node reference is resolved: the component's own node, the roots of its file.</summary>
+    private readonly record struct RefScope(Stage Stage, SceneNode Node, List<SceneNode> FileRoots)
+    {
+        public SceneNode? Resolve(string path)
+        {
+            if (path.StartsWith('/'))
+            {
+                var trimmed = path.TrimStart('/');
+                if (trimmed.Length == 0)
+                    return FileRoots.FirstOrDefault();
+                var slash = trimmed.IndexOf('/');
+                var first = slash < 0 ? trimmed : trimmed[..slash];
+                var rest = slash < 0 ? "" : trimmed[(slash + 1)..];
+                var root = FileRoots.FirstOrDefault(r => r.Name == first);
+                return root == null ? null : rest.Length == 0 ? root : root.FindChild(rest);
+            }
+            return path is "" or "." ? Node : Node.FindChild(path);
+        }
+    }
+
+    private static object? Convert(Type type, JToken token, RefScope scope, string where)
+    {
+        if (token.Type == JTokenType.Null)
+            return null;
+        if (TemplateValues.TryConvert(type, token, out var custom))
+            return custom;
+        var underlying = Nullable.GetUnderlyingType(type);
+        if (underlying != null)
+            return Convert(underlying, token, scope, where);
+
+        if (type == typeof(SceneNode) || typeof(NodeComponent).IsAssignableFrom(type) || (type.IsInterface && token is JObject { Count: 1 } io && io["node"] != null))
+        {
+            var path = (token as JObject)?.Value<string>("node")
+                ?? throw new FormatException("a node reference must be {\"node\": \"path\"}");
+            var target = scope.Resolve(path);
+            if (target == null)
+            {
+                EngineLog.Warning($"{where}: no node at \"{path}\"; left empty.");
+                return null;
+            }
+            if (type == typeof(SceneNode))
+                return target;
+            var c = target.GetComponent(type);
+            if (c == null)
+                EngineLog.Warning($"{where}: \"{path}\" has no {type.Name}; left empty.");
+            return c;
+        }
+        if (type == typeof(Template))
+        {
+            var path = (token as JObject)?.Value<string>("template") ?? token.Value<string>()
+                ?? throw new FormatException("a template reference must be {\"template\": \"path\"}");
+            return scope.Stage.Resources.LoadTemplate(path);
+        }
+        if (type == typeof(string))
+            return token.Type == JTokenType.String ? token.Value<string>() : token.ToString(Newtonsoft.Json.Formatting.None);
+        if (type.IsEnum)
+            return token.Type == JTokenType.String ? Enum.Parse(type, token.Value<string>()!, ignoreCase: false) : Enum.ToObject(type, token.Value<long>());
+        if (type.IsPrimitive || type == typeof(decimal))
+            return token.ToObject(type);
+        if (type == typeof(Vector2) && token is JArray { Count: 2 } v2)
+            return new Vector2(v2[0].Value<float>(), v2[1].Value<float>());
+        if (type == typeof(Vector3))
+            return SpecReader.ReadVector3(token, where, "value");
+        if (type == typeof(Vector4) && token is JArray { Count: 4 } v4)
+            return new Vector4(v4[0].Value<float>(), v4[1].Value<float>(), v4[2].Value<float>(), v4[3].Value<float>());
+        if (type == typeof(Quaternion))
+            return SpecReader.ReadRotation(token, where);
+        if (type.IsArray && token is JArray arr)
+        {
+            var element = type.GetElementType()!;
+            var result = Array.CreateInstance(element, arr.Count);
+            for (var i = 0; i < arr.Count; i++)
+                result.SetValue(Convert(element, arr[i], scope, where), i);
+            return result;
+        }
+        if (type.IsGenericType && token is JArray list && typeof(IList).IsAssignableFrom(type))
+        {
+            var element = type.GetGenericArguments()[0];
+            var result = (IList)Activator.CreateInstance(type)!;
+            foreach (var item in list)
+                result.Add(Convert(element, item, scope, where));
+            return result;
+        }
+        if (token is JObject obj && !type.IsAbstract && !type.IsInterface)
+        {
+            // A nested record: a new instance with its members set the same way.
+            var instance = Activator.CreateInstance(type, nonPublic: true)!;
+            foreach (var (name, value) in obj)
+            {
+                var member = FindMember(type, name);
+                if (member == null)
+                {
+                    EngineLog.Warning($"{where}: {type.Name} has no field \"{name}\"; ignored.");
+                    continue;
+                }
+                if (value != null)
+                    member.Value.Set(instance, Convert(member.Value.Type, value, scope, where));
+            }
+            return instance;
+        }
+        return token.ToObject(type);
+    }
+}
