@@ -1,6 +1,7 @@
 using Vizovudive.Engine.Core;
 using Vizovudive.Engine.Diagnostics;
 using Vizovudive.Engine.RaylibHost;
+using Vizovudive.Engine.Settings;
 
 namespace Vizovudive;
 
@@ -28,6 +29,7 @@ public static class Program
         }
 
         var stage = new Stage();
+        stage.Services.Set(PrefStore.OpenDefault());
         if (!stage.LoadScene(FirstScene))
         {
             EngineLog.Error($"The first scene \"{FirstScene}\" could not be loaded from {stage.Resources.RootFolder}.");

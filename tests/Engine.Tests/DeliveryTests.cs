@@ -55,6 +55,8 @@ public class DeliveryTests
         { "OnlyArg", false, null, [] },                                  // without an argument a one-parameter form is not called
         { "Missing", true, new Note(), [] },
         { "Virt", false, null, ["Derived.Virt"] },                      // overrides dispatch as usual
+        { "Remove", true, true, [] },                                    // the engine's own methods are not receivers
+        { "StopAllRoutines", false, null, [] },
     };
 
     [Theory]
@@ -69,6 +71,7 @@ public class DeliveryTests
         else
             node.Deliver(message);
         Assert.Equal(expected, c.Calls);
+        Assert.True(c.IsAlive);
     }
 
     [Fact]

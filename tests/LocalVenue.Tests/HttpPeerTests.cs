@@ -153,6 +153,29 @@ public sealed class HttpPeerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_fault_for_a_template_covers_every_matching_path_but_an_exact_one_wins()
+    {
+        _peer.Faults.Set("/items/{id}/", Fault.Status(502));
+        _peer.Faults.Set("/items/9", Fault.Status(418)); // no trailing slash: the same resource
+        foreach (var (path, status) in new[] { ("/items/1/", 502), ("/items/2", 502), ("/items/9/", 418) })
+        {
+            using var r = await _client.GetAsync(Url(path));
+            Assert.Equal(status, (int)r.StatusCode);
+        }
+        using var other = await _client.PostAsync(Url("/echo"), new StringContent("x"));
+        Assert.Equal(200, (int)other.StatusCode);
+    }
+
+    [Fact]
+    public async Task The_log_keeps_the_latest_requests_up_to_its_capacity()
+    {
+        _peer.Requests.Capacity = 3;
+        for (var i = 0; i < 5; i++) await _client.GetStringAsync(Url($"/items/{i}/"));
+        Assert.Equal(new[] { "/items/2/", "/items/3/", "/items/4/" }, _peer.Requests.Snapshot().Select(r => r.Path));
+        await Assert.ThrowsAsync<TimeoutException>(() => _peer.Requests.WaitForAsync(r => r.Path == "/items/0/", TimeSpan.FromMilliseconds(100)));
+    }
+
+    [Fact]
     public async Task Stopping_ends_a_hanging_request_at_once()
     {
         await using var peer = new HttpPeer("hanger");

@@ -189,3 +189,19 @@ public sealed class TournamentServerTests : IClassFixture<OperatorFixture>, IAsy
         Assert.Equal(404, (int)missing.StatusCode);
     }
 }
+
+public sealed class AgeRuleTests
+{
+    private static readonly DateTimeOffset Today = new(new DateTime(2026, 12, 29, 12, 0, 0, DateTimeKind.Local));
+
+    [Theory]
+    [InlineData("2005-12-29", 21, true)] // exactly 21 years before today
+    [InlineData("2005-12-30", 21, false)] // one day short
+    [InlineData("1990-5-7", 21, true)]
+    [InlineData(null, 21, false)] // no birth date: age unknown
+    [InlineData(null, 0, true)]
+    [InlineData("1990-2-30", 18, false)]
+    [InlineData("garbage", 18, false)]
+    public void A_tournament_takes_players_of_its_minimum_age(string? birthDate, int minAge, bool allowed) =>
+        Assert.Equal(allowed, LocalVenue.Operator.OperatorWorld.OldEnough(birthDate, minAge, Today));
+}

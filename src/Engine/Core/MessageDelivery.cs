@@ -5,7 +5,8 @@ using Vizovudive.Engine.Diagnostics;
 namespace Vizovudive.Engine.Core;
 
 /// <summary>
-/// Named-message delivery to a component: the instance method of that name (any visibility, inherited ones too).
+/// Named-message delivery to a component: the instance method of that name (any visibility, inherited ones too,
+/// none of <see cref="NodeComponent"/> itself).
 /// With an argument the one-parameter overload whose parameter accepts it wins (the most specific when several
 /// do), else the parameterless one; never both. Without an argument only the parameterless one runs.
 /// Method look-up is cached per (type, name).
@@ -80,8 +81,9 @@ internal static class MessageDelivery
         MethodInfo? none = null;
         var one = new List<MethodInfo>();
         var seen = new HashSet<Type>();
-        // Walk from the most derived type down so an override or a new method hides the base one.
-        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        // Walk from the most derived type down so an override or a new method hides the base one. The engine's
+        // own base class is not a receiver: a message named "Remove" must not remove the component.
+        for (var t = type; t != null && t != typeof(object) && t != typeof(NodeComponent); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(Flags))
             {

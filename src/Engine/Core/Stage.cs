@@ -168,7 +168,7 @@ public sealed class Stage
                 _pendingLoads.Clear();
                 InFrame = false;
                 foreach (var (name, additive) in loads)
-                    LoadSceneNow(name, additive);
+                    Guard(() => LoadSceneNow(name, additive), $"loading scene \"{name}\"");
                 InFrame = true;
             }
             _components.RemoveAll(c => c.Removed);

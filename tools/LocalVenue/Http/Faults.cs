@@ -28,7 +28,11 @@ public sealed record Fault(FaultKind Kind, int StatusCode = 500, string? Body = 
     public static Fault Hang(TimeSpan duration, bool answerAfter = false) => new(FaultKind.Hang, HangFor: duration, AnswerAfterHang: answerAfter);
 }
 
-/// <summary>Per-path fault scripts. A script applies to the next N requests of its path (or all, when N is null).</summary>
+/// <summary>
+/// Per-path fault scripts. A path is a request path ("/mobileserver/mobile/user/login") or a template with
+/// "{name}" segments ("/tournamentplayer/details/getwithplayerrevenue/{id}/"); a trailing slash does not matter.
+/// A script applies to the next N requests of its path (or all, when N is null); an exact path wins over a template.
+/// </summary>
 public sealed class FaultScripts
 {
     private sealed class Entry
@@ -39,27 +43,35 @@ public sealed class FaultScripts
 
     private readonly ConcurrentDictionary<string, Entry> _byPath = new(StringComparer.Ordinal);
 
-    /// <summary>Scripts <paramref name="fault"/> for <paramref name="path"/> (exact request path, e.g. "/mobileserver/mobile/user/login").</summary>
     public void Set(string path, Fault fault, int? times = null)
     {
         if (times is <= 0) throw new ArgumentOutOfRangeException(nameof(times));
-        _byPath[PathNormal.Normalize(path)] = new Entry { Fault = fault, Remaining = times };
+        _byPath[PathNormal.Key(path)] = new Entry { Fault = fault, Remaining = times };
     }
 
-    public void Clear(string path) => _byPath.TryRemove(PathNormal.Normalize(path), out _);
+    public void Clear(string path) => _byPath.TryRemove(PathNormal.Key(path), out _);
 
     public void ClearAll() => _byPath.Clear();
 
     /// <summary>Takes the fault for this request, counting it down.</summary>
     internal Fault? Take(string path)
     {
-        if (!_byPath.TryGetValue(path, out var e)) return null;
+        var key = PathNormal.Key(path);
+        if (_byPath.TryGetValue(key, out var exact)) return Use(key, exact);
+        foreach (var (template, entry) in _byPath)
+            if (template.Contains('{') && RouteTable.Matches(template, key))
+                return Use(template, entry);
+        return null;
+    }
+
+    private Fault? Use(string key, Entry e)
+    {
         lock (e)
         {
             if (e.Remaining is null) return e.Fault;
             if (e.Remaining <= 0) return null;
             e.Remaining--;
-            if (e.Remaining == 0) _byPath.TryRemove(new KeyValuePair<string, Entry>(path, e));
+            if (e.Remaining == 0) _byPath.TryRemove(new KeyValuePair<string, Entry>(key, e));
             return e.Fault;
         }
     }
@@ -79,5 +91,12 @@ internal static class PathNormal
             sb.Append(c);
         }
         return sb.ToString();
+    }
+
+    /// <summary>The normalized path without a trailing slash, for look-ups where "/a/" and "/a" are one resource.</summary>
+    public static string Key(string path)
+    {
+        var n = Normalize(path);
+        return n.Length > 1 ? n.TrimEnd('/') : n;
     }
 }

@@ -20,7 +20,7 @@ public class HttpPeer : IPeer
 {
     private readonly RouteTable _routes = new();
     private readonly int _requestedPort;
-    private readonly object _lifecycle = new();
+    private readonly SemaphoreSlim _gate = new(1, 1);
     private WebApplication? _app;
     private CancellationTokenSource _stopping = new();
 
@@ -70,51 +70,68 @@ public class HttpPeer : IPeer
 
     public async Task StartAsync(CancellationToken cancellationToken = default)
     {
-        lock (_lifecycle)
+        await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
         {
             if (_app is not null) return;
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+            builder.WebHost.UseKestrelCore();
+            builder.WebHost.ConfigureKestrel(o =>
+            {
+                o.AddServerHeader = false;
+                o.Listen(IPAddress.Loopback, _requestedPort);
+                o.Limits.MaxRequestBodySize = MaxBodyBytes + 1L;
+            });
+            builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = StopGrace);
+            var app = builder.Build();
+            _stopping = new CancellationTokenSource();
+            app.Run(HandleAsync);
+            try
+            {
+                await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            }
+            catch
+            {
+                await app.DisposeAsync().ConfigureAwait(false);
+                throw;
+            }
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            Port = new Uri(address).Port;
+            _app = app;
         }
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-        builder.WebHost.UseKestrelCore();
-        builder.WebHost.ConfigureKestrel(o =>
+        finally
         {
-            o.AddServerHeader = false;
-            o.Listen(IPAddress.Loopback, _requestedPort);
-            o.Limits.MaxRequestBodySize = MaxBodyBytes + 1L;
-        });
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = StopGrace);
-        var app = builder.Build();
-        _stopping = new CancellationTokenSource();
-        app.Run(HandleAsync);
-        await app.StartAsync(cancellationToken).ConfigureAwait(false);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        Port = new Uri(address).Port;
-        lock (_lifecycle) _app = app;
+            _gate.Release();
+        }
     }
 
     public async Task StopAsync()
     {
-        WebApplication? app;
-        lock (_lifecycle)
+        await _gate.WaitAsync().ConfigureAwait(false);
+        try
         {
-            app = _app;
+            var app = _app;
             _app = null;
+            if (app is null) return;
+            _stopping.Cancel();
+            using (var grace = new CancellationTokenSource(StopGrace))
+            {
+                try
+                {
+                    await app.StopAsync(grace.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    // Requests still open after the grace period are cut off.
+                }
+            }
+            await app.DisposeAsync().ConfigureAwait(false);
+            Port = 0;
         }
-        if (app is null) return;
-        _stopping.Cancel();
-        using (var grace = new CancellationTokenSource(StopGrace))
+        finally
         {
-            try
-            {
-                await app.StopAsync(grace.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                // Requests still open after the grace period are cut off.
-            }
+            _gate.Release();
         }
-        await app.DisposeAsync().ConfigureAwait(false);
-        Port = 0;
     }
 
     public async ValueTask DisposeAsync()

@@ -36,6 +36,9 @@ internal sealed class RouteTable
         return null;
     }
 
+    /// <summary>Whether a request path fits a template ("{name}" segments match anything).</summary>
+    public static bool Matches(string template, string path) => Match(Split(PathNormal.Normalize(template)), Split(PathNormal.Normalize(path))) is not null;
+
     private static string[] Split(string path) => path.Split('/', StringSplitOptions.RemoveEmptyEntries);
 
     private static Dictionary<string, string>? Match(string[] template, string[] parts)

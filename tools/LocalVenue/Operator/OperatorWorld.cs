@@ -79,6 +79,43 @@ public sealed class OperatorWorld
         return IsSessionValid(id, c.Password) ? id : null;
     }
 
+    /// <summary>
+    /// Enters a player into a tournament; the result code (0 on success). The tournament server's join and a
+    /// tournament-entry purchase both come here. Call with <see cref="Sync"/> held.
+    /// </summary>
+    public int JoinTournament(int playerId, int tournamentId, int locationId, int amount, DateTimeOffset now)
+    {
+        var t = FindTournament(tournamentId);
+        if (t is null) return Wire.InvalidTournamentId;
+        if (!t.IsOpen) return Wire.TournamentNotRunning;
+        if (amount != t.EntryFee) return Wire.InvalidTournamentAmount;
+        if (t.Players.Any(p => p.PlayerId == playerId && p.Joined)) return Wire.PlayerAlreadyJoinedInTournament;
+        var account = FindAccount(playerId);
+        if (account is null) return Wire.InvalidPlayerId;
+        if (!OldEnough(account.BirthDate, t.MinAge, now)) return Wire.PlayerAgeNotAllowedInTournament;
+        if (locationId != 0 && !t.VenueIds.Contains(locationId)) return Wire.InvalidLocationId;
+        t.Players.Add(new PlayerEntry
+        {
+            PlayerId = playerId, PlayerName = account.DisplayName ?? account.Username, JoinedAt = now,
+            CurrentRank = t.Players.Count + 1, LocationId = locationId,
+        });
+        return Wire.Success;
+    }
+
+    /// <summary>True when a "Y-M-D" birth date lies at least <paramref name="minAge"/> years before today; false without one.</summary>
+    public static bool OldEnough(string? birthDate, int minAge, DateTimeOffset now)
+    {
+        if (birthDate is null) return minAge <= 0;
+        var p = birthDate.Split('-');
+        if (p.Length != 3 || !int.TryParse(p[0], out var y) || !int.TryParse(p[1], out var m) || !int.TryParse(p[2], out var d)) return false;
+        if (y < 1 || m is < 1 or > 12 || d < 1 || d > DateTime.DaysInMonth(y, m)) return false;
+        var today = now.LocalDateTime.Date;
+        var limitYear = Math.Max(1, today.Year - minAge);
+        // 29 February falls back to the 28th in a year without it.
+        var limit = new DateTime(limitYear, today.Month, Math.Min(today.Day, DateTime.DaysInMonth(limitYear, today.Month)));
+        return new DateTime(y, m, d) <= limit;
+    }
+
     /// <summary>Distance in statute miles (haversine).</summary>
     public static double Miles(double lat1, double lon1, double lat2, double lon2)
     {

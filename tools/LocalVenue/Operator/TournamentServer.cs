@@ -210,21 +210,9 @@ public sealed class TournamentServer : HttpPeer
     {
         if (r.JsonBody() is not { } body) return Wire.BadBody();
         if (Wire.Int(body, "playerId") != player) return Wire.Result(Wire.InvalidPlayerId);
-        var t = IntOf(r.Route("id")) is int id ? _world.FindTournament(id) : null;
-        if (t is null) return Wire.Result(Wire.InvalidTournamentId);
-        if (!t.IsOpen) return Wire.Result(Wire.TournamentNotRunning);
-        if ((Wire.Int(body, "amount") ?? 0) != t.EntryFee) return Wire.Result(Wire.InvalidTournamentAmount);
-        if (t.Players.Any(p => p.PlayerId == player && p.Joined)) return Wire.Result(Wire.PlayerAlreadyJoinedInTournament);
-        var account = _world.FindAccount(player)!;
-        if (!OldEnough(account.BirthDate, t.MinAge, _options.Clock())) return Wire.Result(Wire.PlayerAgeNotAllowedInTournament);
-        var location = Wire.Int(body, "locationId") ?? 0;
-        if (location != 0 && !t.VenueIds.Contains(location)) return Wire.Result(Wire.InvalidLocationId);
-        t.Players.Add(new PlayerEntry
-        {
-            PlayerId = player, PlayerName = account.DisplayName ?? account.Username, JoinedAt = _options.Clock(),
-            CurrentRank = t.Players.Count + 1, LocationId = location,
-        });
-        return PeerResponse.Json(Wire.Ok());
+        var id = IntOf(r.Route("id")) ?? 0;
+        var code = _world.JoinTournament(player, id, Wire.Int(body, "locationId") ?? 0, Wire.Int(body, "amount") ?? 0, _options.Clock());
+        return code == Wire.Success ? PeerResponse.Json(Wire.Ok()) : Wire.Result(code);
     }
 
     private PeerResponse LegalTerms(PeerRequest r)
@@ -241,17 +229,6 @@ public sealed class TournamentServer : HttpPeer
             sb.Append("<li>").Append(p.StartRank == p.EndRank ? $"Rank {p.StartRank}" : $"Ranks {p.StartRank} to {p.EndRank}").Append(": ").Append(H(p.Text)).Append("</li>");
         sb.Append("</ul><p>").Append(H(t.ClaimPrizeDetails)).Append("</p></body></html>");
         return PeerResponse.Html(sb.ToString());
-    }
-
-    /// <summary>True when a "Y-M-D" birth date lies at least <paramref name="minAge"/> years before now; false without one.</summary>
-    internal static bool OldEnough(string? birthDate, int minAge, DateTimeOffset now)
-    {
-        if (birthDate is null) return minAge <= 0;
-        var p = birthDate.Split('-');
-        if (p.Length != 3 || !int.TryParse(p[0], out var y) || !int.TryParse(p[1], out var m) || !int.TryParse(p[2], out var d)) return false;
-        if (m is < 1 or > 12 || d < 1 || d > DateTime.DaysInMonth(y, m)) return false;
-        var limit = now.LocalDateTime.Date;
-        return new DateTime(y, m, d) <= new DateTime(Math.Max(1, limit.Year - minAge), limit.Month, Math.Min(limit.Day, DateTime.DaysInMonth(Math.Max(1, limit.Year - minAge), limit.Month)));
     }
 
     /// <summary>Pages of <paramref name="perPage"/> rows; pages count from 1, and 0 means the first page.</summary>
