@@ -166,6 +166,7 @@ public sealed class LocalVenueHost : IAsyncDisposable
         var operatorPeers = Operator.Peers;
         for (var i = 0; i < operatorPeers.Count; i++) Add(operatorPeers[i], i == operatorPeers.Count - 1 ? Operator.PublishAddresses : null);
         // The wallet's card-token stand-in and the venue game server are added here the same way.
+        Add(new Wallet.WalletPeers(Operator).CardTokens);
     }
 
     public OperatorPeers Operator { get; }
