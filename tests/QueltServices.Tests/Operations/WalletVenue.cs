@@ -13,7 +13,7 @@ namespace QueltServices.Tests.Operations;
 /// stand-in) over the operator's seeded world, with a signed-in local player, and a wallet host whose
 /// completions run on the test thread when it pumps them.
 /// </summary>
-internal sealed class WalletVenue : IAsyncDisposable
+public sealed class WalletVenue : IAsyncDisposable
 {
     public const string Prefix = "/mobileserver/mobile/";
     private static readonly TimeSpan AnswerDeadline = TimeSpan.FromSeconds(15);
