@@ -162,8 +162,8 @@ public class StripeClient : Client
             string text = GetResponseAsString(response);
             if (!response.IsSuccessStatusCode)
             {
-                // The service's error object names the problem, never the card data.
-                Logging.WriteLine("Error: " + text);
+                // Reply texts stay out of the log: the status alone names the failure.
+                Logging.WriteLine("Error: " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture));
                 return null;
             }
             return text;

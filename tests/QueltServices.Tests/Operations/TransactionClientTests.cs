@@ -230,4 +230,19 @@ public sealed class TransactionClientTests : IAsyncLifetime
         Assert.Equal(ResultCode.Unknown, answer.resultCode);
         Assert.Null(answer.resultObjects);
     }
+
+    [Fact]
+    public void A_reply_cut_after_the_commit_is_a_transport_failure_while_the_work_is_done()
+    {
+        using var log = new CapturedWalletLog(enabled: true);
+        lock (_venue.Ledger.Sync)
+            _venue.Ledger.Cards.Add(new VaultCard { Id = "card_gone", PlayerId = _venue.PlayerId, Provider = 2, Last4 = "0005", Brand = "Visa" });
+        _venue.Endpoints.LoseReplyAfterCommit(TransactionEndpoints.CardVaultDelete);
+
+        Result<Model> answer = _venue.Answer<Result<Model>>(cb => NewClient().DeleteCard("card_gone", Provider.Stripe, cb));
+
+        Assert.Equal(ResultCode.Unknown, answer.resultCode);
+        lock (_venue.Ledger.Sync) Assert.Empty(_venue.Ledger.Cards);
+        Assert.Contains(log.OutputLines, l => l.StartsWith("Error Exception: Http"));
+    }
 }

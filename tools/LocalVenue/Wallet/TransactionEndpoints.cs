@@ -115,11 +115,15 @@ public sealed class TransactionEndpoints
     }
 
     /// <summary>
-    /// A reply that announces itself as chunked but is written whole: the client finds no valid chunk and
-    /// the exchange ends without a readable reply.
+    /// A reply the client cannot take: it announces a chunked body whose first chunk size is no number, and
+    /// the connection closes after it. The client is left with no reply, only a broken exchange.
     /// </summary>
     private static PeerResponse CutReply(PeerResponse response) =>
-        response with { Headers = new Dictionary<string, string> { ["Transfer-Encoding"] = "chunked" }, Body = "{\"result\": 0, \"cut" };
+        response with
+        {
+            Headers = new Dictionary<string, string> { ["Transfer-Encoding"] = "chunked", ["Connection"] = "close" },
+            Body = "cut\r\n\r\n",
+        };
 
     private PeerResponse FetchKey(JsonObject body, int playerId)
     {
