@@ -1,6 +1,6 @@
 using Vizovudive.Engine.Core;
 using Vizovudive.Engine.Diagnostics;
-using Vizovudive.Engine.RaylibHost;
+using Vizovudive.Engine.Windowing;
 using Vizovudive.Engine.Settings;
 
 namespace Vizovudive;
@@ -10,34 +10,24 @@ public static class Program
     /// <summary>The scene the window opens on.</summary>
     public const string FirstScene = "Start";
 
+    /// <summary>
+    /// Opens the window host (540x960, resizable) on the first scene and runs until the window closes.
+    /// Arguments are the window host's ("--screenshot FILE", "--frames N", "--size WxH", ...).
+    /// </summary>
     public static int Main(string[] args)
     {
-        var maxFrames = 0;
-        string? screenshot = null;
-        for (var i = 0; i < args.Length; i++)
+        var host = new RaylibHost(RaylibHostOptions.Parse(args));
+        host.Stage.Services.Set(PrefStore.OpenDefault());
+        var loaded = true;
+        var rc = host.Run(stage =>
         {
-            if (args[i] == "--screenshot" && i + 1 < args.Length)
+            if (!stage.LoadScene(FirstScene))
             {
-                screenshot = args[++i];
-                continue;
+                EngineLog.Error($"The first scene \"{FirstScene}\" could not be loaded from {stage.Resources.RootFolder}.");
+                loaded = false;
+                stage.RequestQuit();
             }
-            if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0)
-            {
-                maxFrames = n;
-                i++;
-            }
-        }
-
-        var stage = new Stage();
-        stage.Services.Set(PrefStore.OpenDefault());
-        if (!stage.LoadScene(FirstScene))
-        {
-            EngineLog.Error($"The first scene \"{FirstScene}\" could not be loaded from {stage.Resources.RootFolder}.");
-            return 1;
-        }
-        if (screenshot != null && maxFrames == 0)
-            maxFrames = 10;
-        new RaylibHost(stage) { ScreenshotPath = screenshot }.Run(maxFrames);
-        return 0;
+        });
+        return loaded ? rc : 1;
     }
 }

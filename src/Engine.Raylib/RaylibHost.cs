@@ -1,102 +1,348 @@
+using System.Globalization;
 using Raylib_cs;
 using Vizovudive.Engine.Core;
+using Vizovudive.Engine.Device;
+using Vizovudive.Engine.Diagnostics;
+using Vizovudive.Engine.Presentation;
+using Vizovudive.Engine.Scenes;
 
-namespace Vizovudive.Engine.RaylibHost;
+namespace Vizovudive.Engine.Windowing;
+
+/// <summary>Start-up choices of the window host; <see cref="Parse"/> reads them from the command line.</summary>
+public sealed class RaylibHostOptions
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public string Title { get; set; } = "Vizovudive";
+    public int TargetFps { get; set; } = 60;
+
+    /// <summary>Smooth the edges of shapes with multisampling (costly on software GL; text is smooth either way).</summary>
+    public bool Antialias { get; set; } = true;
+
+    /// <summary>Write a PNG of the window here after <see cref="ScreenshotFrames"/> frames, then end.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    public int ScreenshotFrames { get; set; } = 30;
+
+    /// <summary>End after this many frames (0 runs until the window closes or the app quits).</summary>
+    public int MaxFrames { get; set; }
+
+    /// <summary>Elapsed time of every frame instead of the measured one (repeatable screenshots); 0 measures.</summary>
+    public float FixedDelta { get; set; }
+
+    /// <summary>The stored location setting ("DeviceLocation"), read when the location service starts.</summary>
+    public Func<string?>? StoredLocation { get; set; }
+
+    public string[] Arguments { get; set; } = [];
+
+    /// <summary>
+    /// Reads "--screenshot FILE", "--frames N" (with a screenshot: the frame to capture; else the frames to run),
+    /// "--size WxH" and keeps every argument for the services that read their own ("--location LAT,LON").
+    /// </summary>
+    public static RaylibHostOptions Parse(string[] args)
+    {
+        var o = new RaylibHostOptions { Arguments = args };
+        int? frames = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? next = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--screenshot" when next != null:
+                    o.ScreenshotPath = next;
+                    i++;
+                    break;
+                case "--frames" when next != null && int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0:
+                    frames = n;
+                    i++;
+                    break;
+                case "--no-antialias":
+                    o.Antialias = false;
+                    break;
+                case "--size" when next != null:
+                    var parts = next.Split('x', 'X');
+                    if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w >= 100 && h >= 100)
+                    {
+                        o.Width = w;
+                        o.Height = h;
+                    }
+                    i++;
+                    break;
+            }
+        }
+        if (frames is { } f)
+        {
+            if (o.ScreenshotPath != null)
+            {
+                o.ScreenshotFrames = f;
+                o.FixedDelta = 1f / 60f;
+            }
+            else
+            {
+                o.MaxFrames = f;
+            }
+        }
+        return o;
+    }
+}
 
 /// <summary>
-/// The desktop window host: a resizable window (portrait 540x960 by default) at 60 frames per second that runs
-/// the stage's frame loop once per drawn frame, with the window's size and frame time. Minimising the window
-/// pauses the application and restoring it resumes. This first form draws a plain background and the names of
-/// the active nodes; the stage's <see cref="IFrameSystem.Present"/> steps run inside the drawing pass.
+/// The desktop window: a resizable 540 × 960 window at 60 frames per second running the stage's frame loop.
+/// The left mouse button is the one finger, Escape the back key, F2 turns the device (swaps width and height)
+/// while the rotation policy allows landscape, and minimising the window pauses the application.
+/// Only one window can exist in a process at a time; run it on one thread from start to end.
 /// </summary>
-public sealed class RaylibHost
+public sealed class RaylibHost : IFrameSystem
 {
-    private static readonly Color Background = new(24, 28, 40, 255);
-    private static readonly Color TextColor = new(220, 224, 235, 255);
+    /// <summary>The stored setting that gives the desktop its location fix ("LAT,LON").</summary>
+    public const string DeviceLocationKey = "DeviceLocation";
+
+    private readonly RaylibHostOptions _options;
+    private FontCache? _fonts;
+    private TextureCache? _textures;
+    private SceneDrawer? _drawer;
+    private int _frame;
+    private bool _screenshotTaken;
+    private bool _minimised;
+    private bool _open;
+
+    public RaylibHost(RaylibHostOptions? options = null, ResourceStore? resources = null)
+        : this(new Stage(resources), options ?? new RaylibHostOptions())
+    {
+    }
+
+    /// <summary>A window over a stage made elsewhere (its scenes may be loaded already).</summary>
+    public RaylibHost(Stage stage, RaylibHostOptions options)
+    {
+        _options = options;
+        Stage = stage;
+        Stage.SetScreenSize(_options.Width, _options.Height);
+    }
 
     public RaylibHost(Stage stage, int width = 540, int height = 960, string title = "Vizovudive")
+        : this(stage, new RaylibHostOptions { Width = width, Height = height, Title = title })
     {
-        Stage = stage;
-        Width = width;
-        Height = height;
-        Title = title;
+    }
+
+    /// <summary>Where a screenshot is written (see <see cref="Run(int)"/>); the same as the option.</summary>
+    public string? ScreenshotPath
+    {
+        get => _options.ScreenshotPath;
+        set => _options.ScreenshotPath = value;
     }
 
     public Stage Stage { get; }
+    public RaylibHostOptions Options => _options;
 
-    public int Width { get; }
+    /// <summary>Frames run so far.</summary>
+    public int FrameCount => _frame;
 
-    public int Height { get; }
+    /// <summary>Whether the screenshot asked for was written.</summary>
+    public bool ScreenshotWritten { get; private set; }
 
-    public string Title { get; }
+    /// <summary>Renderers drawn in the last frame (all cameras).</summary>
+    public int LastDrawnRenderers => _drawer?.DrawnRenderers ?? 0;
 
-    /// <summary>When set, the last frame of a run with a frame limit is saved as a PNG at this path.</summary>
-    public string? ScreenshotPath { get; set; }
-
-    /// <summary>Runs until the window closes, the stage asks to quit, or <paramref name="maxFrames"/> (when above 0) have run.</summary>
-    public void Run(int maxFrames = 0)
+    /// <summary>
+    /// Opens the window, lets <paramref name="setup"/> build the first scene (fonts and metrics are ready by
+    /// then), runs frames until the window closes, the app quits, or the screenshot or frame limit is reached.
+    /// Returns 0, or 1 when a screenshot was asked for and could not be written.
+    /// </summary>
+    public int Run(Action<Stage>? setup = null)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Width, Height, Title);
-        Raylib.SetWindowMinSize(270, 270);
-        Raylib.SetTargetFPS(60);
+        if (!Open())
+        {
+            return 2;
+        }
         try
         {
-            var frames = 0;
-            while (!Raylib.WindowShouldClose() && !Stage.QuitRequested && (maxFrames <= 0 || frames < maxFrames))
+            setup?.Invoke(Stage);
+            while (Frame())
             {
-                Stage.SetPaused(Raylib.IsWindowMinimized());
-                Stage.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                // A long stall (window dragged, debugger) must not become one huge time step.
-                var delta = Math.Min(Raylib.GetFrameTime(), 0.25f);
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Background);
-                Stage.RunFrame(delta);
-                DrawNodeNames();
-                frames++;
-                if (ScreenshotPath != null && frames == maxFrames)
-                    SaveScreenshot(ScreenshotPath);
-                Raylib.EndDrawing();
             }
         }
         finally
         {
-            Raylib.CloseWindow();
+            Close();
+        }
+        return _options.ScreenshotPath != null && !ScreenshotWritten ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Runs at most <paramref name="maxFrames"/> frames (0: until closed); with <see cref="ScreenshotPath"/> set, the
+    /// last of them is written as a PNG.
+    /// </summary>
+    public int Run(int maxFrames)
+    {
+        if (maxFrames > 0)
+        {
+            if (_options.ScreenshotPath != null)
+            {
+                _options.ScreenshotFrames = maxFrames;
+            }
+            else
+            {
+                _options.MaxFrames = maxFrames;
+            }
+        }
+        return Run();
+    }
+
+    /// <summary>Opens the window and installs the services; false when no window could be opened.</summary>
+    public bool Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(_options.Antialias ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            EngineLog.Error("The window could not be opened (is there a display?).");
+            return false;
+        }
+        _open = true;
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
+        Raylib.SetWindowMinSize(200, 200);
+        Raylib.SetTargetFPS(_options.TargetFps);
+        _fonts = new FontCache(FontCache.DefaultFolder);
+        _textures = new TextureCache(Stage.Resources.RootFolder);
+        _drawer = new SceneDrawer(_fonts, _textures);
+        InstallServices();
+        Stage.AddSystem(this);
+        SyncSize();
+        return true;
+    }
+
+    /// <summary>Runs one frame (or, while minimised, only keeps the window answering); false when the run should end.</summary>
+    public bool Frame()
+    {
+        if (!_open || Raylib.WindowShouldClose() || Stage.QuitRequested)
+        {
+            return false;
+        }
+        HandleWindow();
+        if (_minimised)
+        {
+            // Paused: no frames run, but the window keeps answering.
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+            return true;
+        }
+        float dt = _options.FixedDelta > 0f ? _options.FixedDelta : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+        Stage.RunFrame(dt);
+        return !((_options.ScreenshotPath != null && _screenshotTaken) || (_options.MaxFrames > 0 && _frame >= _options.MaxFrames));
+    }
+
+    /// <summary>Closes the window and frees what it loaded.</summary>
+    public void Close()
+    {
+        if (!_open)
+        {
+            return;
+        }
+        _open = false;
+        Stage.RemoveSystem(this);
+        _textures?.Dispose();
+        _fonts?.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private void InstallServices()
+    {
+        var layer = PresentationLayer.Install(Stage, new RaylibInputSource(), _options.Arguments);
+        layer.UseGlyphMetrics(_fonts!);
+        // The fix: the command line, else the stored setting "DeviceLocation" (from the options or the stage's settings).
+        var stored = _options.StoredLocation ?? (() =>
+        {
+            var prefs = Stage.Services.Get<Settings.PrefStore>();
+            return prefs != null && prefs.HasKey(DeviceLocationKey) ? prefs.GetString(DeviceLocationKey) : null;
+        });
+        layer.UseLocation(LocationService.FromSources(_options.Arguments, stored));
+        if (FindOnPath("secret-tool") is { } tool)
+        {
+            layer.UseVault(new SecretToolVault(tool: tool));
         }
     }
 
-    private static void SaveScreenshot(string path)
+    private void HandleWindow()
     {
-        Rlgl.DrawRenderBatchActive(); // flush what is batched so the image holds the whole frame
-        var image = Raylib.LoadImageFromScreen();
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            Stage.SetPaused(minimised);
+        }
+        var display = Stage.Presentation().Display;
+        if (Raylib.IsKeyPressed(KeyboardKey.F2) && display.TurnTarget() is { } target)
+        {
+            Raylib.SetWindowSize(target.Width, target.Height);
+        }
+        else if (!display.Policy.AllowsLandscape && Raylib.GetScreenWidth() > Raylib.GetScreenHeight())
+        {
+            // Locked to portrait while held sideways: the picture turns back upright.
+            Raylib.SetWindowSize(Raylib.GetScreenHeight(), Raylib.GetScreenWidth());
+        }
+        SyncSize();
+    }
+
+    private void SyncSize()
+    {
+        int w = Raylib.GetScreenWidth();
+        int h = Raylib.GetScreenHeight();
+        if (w > 0 && h > 0 && (w != Stage.ScreenWidth || h != Stage.ScreenHeight))
+        {
+            Stage.SetScreenSize(w, h);
+        }
+    }
+
+    void IFrameSystem.Present(Stage stage)
+    {
+        Raylib.BeginDrawing();
+        _drawer!.Draw(stage);
+        _frame++;
+        if (_options.ScreenshotPath != null && !_screenshotTaken && _frame >= _options.ScreenshotFrames)
+        {
+            _screenshotTaken = true;
+            Rlgl.DrawRenderBatchActive();
+            ScreenshotWritten = WriteScreenshot(_options.ScreenshotPath);
+        }
+        Raylib.EndDrawing();
+    }
+
+    private static bool WriteScreenshot(string path)
+    {
         try
         {
-            Raylib.ExportImage(image, Path.GetFullPath(path));
-        }
-        finally
-        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
+            if (ok)
+            {
+                EngineLog.Info($"Screenshot written: {full}");
+            }
+            else
+            {
+                EngineLog.Error($"Screenshot could not be written: {full}");
+            }
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            EngineLog.Error($"Screenshot could not be written: {e.Message}");
+            return false;
         }
     }
 
-    private void DrawNodeNames()
+    private static string? FindOnPath(string program)
     {
-        var y = 16;
-        Raylib.DrawText(Stage.ActiveScene.Name, 16, y, 20, TextColor);
-        y += 28;
-        foreach (var root in Stage.Roots())
-            y = DrawTree(root, 0, y);
-    }
-
-    private int DrawTree(SceneNode node, int depth, int y)
-    {
-        if (!node.ActiveInHierarchy || y > Stage.ScreenHeight)
-            return y;
-        Raylib.DrawText(node.Name, 16 + depth * 16, y, 16, TextColor);
-        y += 20;
-        foreach (var child in node.Children)
-            y = DrawTree(child, depth + 1, y);
-        return y;
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
+        {
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, program)))
+            {
+                return Path.Combine(dir, program);
+            }
+        }
+        return null;
     }
 }

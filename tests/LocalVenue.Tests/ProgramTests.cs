@@ -9,6 +9,8 @@ public sealed class ProgramTests : IAsyncLifetime
     private readonly LocalVenueHost _host = new(new OperatorOptions());
     private readonly HttpClient _client = new() { Timeout = TimeSpan.FromSeconds(10) };
 
+    public ProgramTests() => _host.AddSetting("ExtraPeer", () => "http://127.0.0.1:1/");
+
     public Task InitializeAsync() => _host.StartAsync();
 
     public async Task DisposeAsync()
@@ -42,6 +44,7 @@ public sealed class ProgramTests : IAsyncLifetime
         }
         Assert.Matches(@"^127\.0\.0\.1:\d+/false$", (string)s["PelluxTVServer"]!);
         Assert.Equal("41.8827,-87.6233", (string)s["DeviceLocation"]!);
+        Assert.Equal("http://127.0.0.1:1/", (string)s["ExtraPeer"]!); // a key added by a later peer
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!)); // no temporary file left behind
     }
 

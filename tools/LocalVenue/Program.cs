@@ -20,7 +20,7 @@ public static class Program
 
         Every peer listens on a free port, printed at start-up. Runs until Ctrl+C, SIGTERM or the
         end of standard input (standard input that is /dev/null, as for a background job, is ignored).
-        Environment: VIZ_APP_TOKEN_SALT and VIZ_APP_TOKEN_TEXT set the two texts of the app token
+        Environment: VIZOVUDIVE_APP_TOKEN_SALT and VIZOVUDIVE_APP_TOKEN_TEXT set the two texts of the app token
         (development defaults otherwise; the app must use the same).
         """;
 
@@ -155,18 +155,25 @@ public sealed class LocalVenueHost : IAsyncDisposable
 {
     private readonly List<(IPeer Peer, Action? Started)> _peers = new();
     private readonly List<IPeer> _started = new();
+    private readonly List<(string Key, Func<string> Value)> _extraSettings = new();
 
     public LocalVenueHost(OperatorOptions? options = null, Action<string>? log = null)
     {
         Operator = new OperatorPeers(options, log: log);
 
-        // The message router goes first once it exists, so the mobile server can hand out its address:
-        // Add(router, () => Operator.Directory.RouterServerList = $"127.0.0.1:{router.Port}/false");
-        // The operator's servers; once the last is bound the service directory gets their addresses.
+        // --- Peers, in start order. Each is one Add line; the step after it runs once the peer is bound. ---
+
+        // Message router (first, so the mobile server hands out its address), when it lands:
+        //   Add(router, () => Operator.Directory.RouterServerList = $"127.0.0.1:{router.Port}/false");
+
+        // The operator's HTTP servers; once the last is bound the service directory gets their addresses.
         var operatorPeers = Operator.Peers;
         for (var i = 0; i < operatorPeers.Count; i++) Add(operatorPeers[i], i == operatorPeers.Count - 1 ? Operator.PublishAddresses : null);
-        // The wallet's card-token stand-in and the venue game server are added here the same way.
-        Add(new Wallet.WalletPeers(Operator).CardTokens);
+
+        // Wallet peers: transaction routes on Operator.Mobile, the card-token stand-in and its setting.
+        Wallet.WalletPeers.AddTo(this);
+        // Venue game server (registers on the router, so after it):
+        //   Add(gameServer);
     }
 
     public OperatorPeers Operator { get; }
@@ -174,6 +181,9 @@ public sealed class LocalVenueHost : IAsyncDisposable
     public IReadOnlyList<IPeer> Peers => _peers.Select(p => p.Peer).ToArray();
 
     public void Add(IPeer peer, Action? started = null) => _peers.Add((peer, started));
+
+    /// <summary>One more key of the settings file, read when the file is written (after start).</summary>
+    public void AddSetting(string key, Func<string> value) => _extraSettings.Add((key, value));
 
     public async Task StartAsync(CancellationToken cancellationToken = default)
     {
@@ -196,17 +206,22 @@ public sealed class LocalVenueHost : IAsyncDisposable
     public IEnumerable<string> Describe() => _peers.Select(p => p.Peer.Describe());
 
     /// <summary>The app's stored settings that point it at these peers.</summary>
-    public IReadOnlyDictionary<string, string> Settings() => new Dictionary<string, string>
+    public IReadOnlyDictionary<string, string> Settings()
     {
-        ["MobileServer"] = Operator.Mobile.MobileBaseAddress.ToString(),
-        ["PelluxTVServer"] = Operator.Directory.RouterServerList,
-        ["ContentServer"] = Operator.Content.ServiceAddress,
-        ["zevraContent"] = Operator.Content.ServiceAddress,
-        ["TournamentServer"] = Operator.Tournament.ServiceAddress,
-        ["GameStatsServer"] = Operator.GameStats.ServiceAddress,
-        ["GeocodingServer"] = Operator.Geocoding.ServiceAddress,
-        ["DeviceLocation"] = FormattableString.Invariant($"{OperatorWorld.HomeLatitude},{OperatorWorld.HomeLongitude}"),
-    };
+        var settings = new Dictionary<string, string>
+        {
+            ["MobileServer"] = Operator.Mobile.MobileBaseAddress.ToString(),
+            ["PelluxTVServer"] = Operator.Directory.RouterServerList,
+            ["ContentServer"] = Operator.Content.ServiceAddress,
+            ["zevraContent"] = Operator.Content.ServiceAddress,
+            ["TournamentServer"] = Operator.Tournament.ServiceAddress,
+            ["GameStatsServer"] = Operator.GameStats.ServiceAddress,
+            ["GeocodingServer"] = Operator.Geocoding.ServiceAddress,
+            ["DeviceLocation"] = FormattableString.Invariant($"{OperatorWorld.HomeLatitude},{OperatorWorld.HomeLongitude}"),
+        };
+        foreach (var (key, value) in _extraSettings) settings[key] = value();
+        return settings;
+    }
 
     /// <summary>
     /// Writes <see cref="Settings"/> into the JSON object at <paramref name="path"/>, keeping the other keys already

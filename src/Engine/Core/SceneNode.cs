@@ -105,6 +105,11 @@ public sealed class SceneNode
             return;
         if (parent != null)
         {
+            if (!parent.IsAlive)
+            {
+                EngineLog.Error($"SetParent: \"{Name}\" cannot move under the removed node \"{parent.Name}\".");
+                return;
+            }
             if (parent.Stage != Stage)
                 throw new InvalidOperationException("A node cannot move to another stage.");
             for (var p = parent; p != null; p = p.Parent)

@@ -16,9 +16,13 @@ internal sealed class Scheduler
 
     public void StopWhere(Func<Routine, bool> match)
     {
-        foreach (var r in _routines.ToArray())
+        // Stopping only marks routines (and their nested ones) as done, so the list can be walked as it is.
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
             if (!r.IsDone && match(r))
                 r.Stop();
+        }
     }
 
     public void CancelCalls(NodeComponent owner, string? method)

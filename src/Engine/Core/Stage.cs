@@ -222,18 +222,9 @@ public sealed class Stage
     /// <summary>Makes an empty active node under <paramref name="parent"/>, or as a root of the active scene.</summary>
     public SceneNode CreateNode(string name, SceneNode? parent = null)
     {
-        var node = new SceneNode(this, name);
-        if (parent == null)
-        {
-            node.OwnScene = _activeScene;
-            _activeScene.RootList.Add(node);
-        }
-        else
-        {
-            node.OwnScene = _activeScene;
-            _activeScene.RootList.Add(node);
+        var node = CreateDetachedRoot(name, _activeScene);
+        if (parent != null)
             node.SetParent(parent, keepWorld: false);
-        }
         return node;
     }
 

@@ -39,9 +39,12 @@ public sealed class HeadlessHost
     /// <summary>Runs frames of <paramref name="deltaSeconds"/> until at least <paramref name="seconds"/> of engine time have passed.</summary>
     public void StepSeconds(double seconds, float? deltaSeconds = null)
     {
+        var delta = deltaSeconds ?? DefaultDelta;
+        if (delta <= 0)
+            throw new ArgumentOutOfRangeException(nameof(deltaSeconds), "a frame must cover some time");
         var end = Stage.Clock.Time + seconds - 1e-9;
         while (Stage.Clock.Time < end)
-            Step(deltaSeconds);
+            Step(delta);
     }
 
     /// <summary>

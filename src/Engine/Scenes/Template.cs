@@ -6,10 +6,10 @@ using Vizovudive.Engine.Core;
 namespace Vizovudive.Engine.Scenes;
 
 /// <summary>One component of a node description: a type name, its enabled flag and field values as JSON.</summary>
-public sealed record ComponentSpec(string Type, bool Enabled, JObject Fields);
+public sealed record ComponentDescription(string Type, bool Enabled, JObject Fields);
 
 /// <summary>One node of a template or scene file (see docs/templates.md).</summary>
-public sealed class NodeSpec
+public sealed class NodeDescription
 {
     public string Name { get; init; } = "Node";
     /// <summary>Whether the file gave the name (a node built from another template keeps that root's name otherwise).</summary>
@@ -22,14 +22,14 @@ public sealed class NodeSpec
     public Vector3? Scale { get; init; }
     /// <summary>Another template built in this node's place; the fields above, when given, override its root's.</summary>
     public string? TemplatePath { get; init; }
-    public IReadOnlyList<ComponentSpec> Components { get; init; } = [];
-    public IReadOnlyList<NodeSpec> Children { get; init; } = [];
+    public IReadOnlyList<ComponentDescription> Components { get; init; } = [];
+    public IReadOnlyList<NodeDescription> Children { get; init; } = [];
 }
 
 /// <summary>A parsed template file: one root node description. Immutable; instantiate it with <see cref="Stage.Instantiate(Template, SceneNode?, bool)"/>.</summary>
 public sealed class Template
 {
-    public Template(string path, NodeSpec root)
+    public Template(string path, NodeDescription root)
     {
         Path = path;
         Root = root;
@@ -38,16 +38,16 @@ public sealed class Template
     /// <summary>The resource path it was loaded from ("Prefabs/Prompt1Button").</summary>
     public string Path { get; }
 
-    public NodeSpec Root { get; }
+    public NodeDescription Root { get; }
 
     /// <summary>Parses a template text; throws <see cref="TemplateFormatException"/> on a malformed one.</summary>
-    public static Template Parse(string json, string path) => new(path, SpecReader.ReadNode(SpecReader.ParseObject(json, path), path));
+    public static Template Parse(string json, string path) => new(path, DescriptionReader.ReadNode(DescriptionReader.ParseObject(json, path), path));
 }
 
 /// <summary>A parsed scene file: a name and its root node descriptions.</summary>
 public sealed class SceneDocument
 {
-    public SceneDocument(string name, IReadOnlyList<NodeSpec> roots)
+    public SceneDocument(string name, IReadOnlyList<NodeDescription> roots)
     {
         Name = name;
         Roots = roots;
@@ -55,21 +55,21 @@ public sealed class SceneDocument
 
     public string Name { get; }
 
-    public IReadOnlyList<NodeSpec> Roots { get; }
+    public IReadOnlyList<NodeDescription> Roots { get; }
 
     public static SceneDocument Parse(string json, string name)
     {
-        var o = SpecReader.ParseObject(json, name);
+        var o = DescriptionReader.ParseObject(json, name);
         var nodes = o["nodes"] as JArray ?? throw new TemplateFormatException($"{name}: a scene needs a \"nodes\" array.");
         var sceneName = o.Value<string>("scene") ?? name;
-        return new SceneDocument(sceneName, nodes.Select((n, i) => SpecReader.ReadNode(n as JObject
+        return new SceneDocument(sceneName, nodes.Select((n, i) => DescriptionReader.ReadNode(n as JObject
             ?? throw new TemplateFormatException($"{name}: nodes[{i}] is not an object."), name)).ToList());
     }
 }
 
 public sealed class TemplateFormatException(string message, Exception? inner = null) : Exception(message, inner);
 
-internal static class SpecReader
+internal static class DescriptionReader
 {
     public static JObject ParseObject(string json, string path)
     {
@@ -84,25 +84,25 @@ internal static class SpecReader
         }
     }
 
-    public static NodeSpec ReadNode(JObject o, string path)
+    public static NodeDescription ReadNode(JObject o, string path)
     {
         var name = o.Value<string>("name");
         var templatePath = o.Value<string>("template");
-        var components = new List<ComponentSpec>();
+        var components = new List<ComponentDescription>();
         if (o["components"] is JArray comps)
         {
             foreach (var c in comps)
             {
                 if (c is not JObject co || co.Value<string>("type") is not { Length: > 0 } type)
                     throw new TemplateFormatException($"{path}: every component of \"{name}\" needs a \"type\".");
-                components.Add(new ComponentSpec(type, co.Value<bool?>("enabled") ?? true, co["fields"] as JObject ?? new JObject()));
+                components.Add(new ComponentDescription(type, co.Value<bool?>("enabled") ?? true, co["fields"] as JObject ?? new JObject()));
             }
         }
-        var children = new List<NodeSpec>();
+        var children = new List<NodeDescription>();
         if (o["children"] is JArray kids)
             foreach (var k in kids)
                 children.Add(ReadNode(k as JObject ?? throw new TemplateFormatException($"{path}: a child of \"{name}\" is not an object."), path));
-        return new NodeSpec
+        return new NodeDescription
         {
             Name = name ?? (templatePath != null ? templatePath.Split('/')[^1] : "Node"),
             HasName = name != null,

@@ -42,7 +42,7 @@ internal static class TemplateBuilder
         public Stage Stage { get; } = stage;
         public string Source { get; } = source;
         public List<SceneNode> FileRoots { get; } = new();
-        public List<(NodeComponent Component, ComponentSpec Spec, SceneNode FileRoot)> Pending { get; } = new();
+        public List<(NodeComponent Component, ComponentDescription Description, SceneNode FileRoot)> Pending { get; } = new();
         public List<NodeComponent> Created { get; } = new();
     }
 
@@ -61,20 +61,20 @@ internal static class TemplateBuilder
     public static void BuildScene(Stage stage, SceneDocument doc, Scene scene)
     {
         var ctx = new Context(stage, "Scenes/" + doc.Name);
-        var roots = doc.Roots.Select(spec => BuildNode(ctx, spec, scene, null, 0, null)).ToList();
+        var roots = doc.Roots.Select(desc => BuildNode(ctx, desc, scene, null, 0, null)).ToList();
         ctx.FileRoots.AddRange(roots);
         SetFields(ctx);
         Awaken(ctx, roots);
     }
 
-    private static SceneNode BuildNode(Context ctx, NodeSpec spec, Scene scene, SceneNode? parent, int depth, SceneNode? fileRoot)
+    private static SceneNode BuildNode(Context ctx, NodeDescription desc, Scene scene, SceneNode? parent, int depth, SceneNode? fileRoot)
     {
         SceneNode node;
-        if (spec.TemplatePath != null)
+        if (desc.TemplatePath != null)
         {
-            var inner = depth < MaxTemplateDepth ? ctx.Stage.Resources.LoadTemplate(spec.TemplatePath) : null;
+            var inner = depth < MaxTemplateDepth ? ctx.Stage.Resources.LoadTemplate(desc.TemplatePath) : null;
             if (depth >= MaxTemplateDepth)
-                EngineLog.Error($"{ctx.Source}: templates nest deeper than {MaxTemplateDepth} at \"{spec.TemplatePath}\".");
+                EngineLog.Error($"{ctx.Source}: templates nest deeper than {MaxTemplateDepth} at \"{desc.TemplatePath}\".");
             if (inner != null)
             {
                 // The inner template's references resolve within its own file.
@@ -86,35 +86,35 @@ internal static class TemplateBuilder
             }
             else
             {
-                node = NewNode(ctx, spec.Name, scene, parent);
+                node = NewNode(ctx, desc.Name, scene, parent);
             }
-            if (spec.HasName)
-                node.Name = spec.Name;
+            if (desc.HasName)
+                node.Name = desc.Name;
         }
         else
         {
-            node = NewNode(ctx, spec.Name, scene, parent);
+            node = NewNode(ctx, desc.Name, scene, parent);
         }
         fileRoot ??= node;
-        if (spec.Tag != null)
-            node.Tag = spec.Tag;
-        if (spec.Layer is { } layer)
+        if (desc.Tag != null)
+            node.Tag = desc.Tag;
+        if (desc.Layer is { } layer)
             node.Layer = layer;
-        if (spec.Position is { } p)
+        if (desc.Position is { } p)
             node.LocalPosition = p;
-        if (spec.Rotation is { } r)
+        if (desc.Rotation is { } r)
             node.LocalRotation = r;
-        if (spec.Scale is { } s)
+        if (desc.Scale is { } s)
             node.LocalScale = s;
-        if (spec.Active is { } active)
+        if (desc.Active is { } active)
             node.SetActive(active);
 
-        foreach (var cs in spec.Components)
+        foreach (var cd in desc.Components)
         {
-            var type = ComponentRegistry.Find(cs.Type);
+            var type = ComponentRegistry.Find(cd.Type);
             if (type == null)
             {
-                EngineLog.Error($"{ctx.Source}: unknown component type \"{cs.Type}\" on \"{node.Name}\"; skipped.");
+                EngineLog.Error($"{ctx.Source}: unknown component type \"{cd.Type}\" on \"{node.Name}\"; skipped.");
                 continue;
             }
             NodeComponent component;
@@ -124,15 +124,15 @@ internal static class TemplateBuilder
             }
             catch (Exception e)
             {
-                EngineLog.Exception(e, $"{ctx.Source}: cannot create {cs.Type}");
+                EngineLog.Exception(e, $"{ctx.Source}: cannot create {cd.Type}");
                 continue;
             }
             node.Attach(component, deferLifecycle: true);
-            component.Enabled = cs.Enabled;
+            component.Enabled = cd.Enabled;
             ctx.Created.Add(component);
-            ctx.Pending.Add((component, cs, fileRoot));
+            ctx.Pending.Add((component, cd, fileRoot));
         }
-        foreach (var child in spec.Children)
+        foreach (var child in desc.Children)
             BuildNode(ctx, child, scene, node, depth, fileRoot);
         return node;
     }
@@ -155,13 +155,13 @@ internal static class TemplateBuilder
 
     private static void SetFields(Context ctx)
     {
-        foreach (var (component, spec, fileRoot) in ctx.Pending)
+        foreach (var (component, desc, fileRoot) in ctx.Pending)
         {
-            foreach (var (name, token) in spec.Fields)
+            foreach (var (name, token) in desc.Fields)
             {
                 if (token == null)
                     continue;
-                var where = $"{ctx.Source}: {spec.Type}.{name} on \"{component.Node.Name}\"";
+                var where = $"{ctx.Source}: {desc.Type}.{name} on \"{component.Node.Name}\"";
                 var member = FindMember(component.GetType(), name);
                 if (member == null)
                 {
@@ -260,11 +260,11 @@ internal static class TemplateBuilder
         if (type == typeof(Vector2) && token is JArray { Count: 2 } v2)
             return new Vector2(v2[0].Value<float>(), v2[1].Value<float>());
         if (type == typeof(Vector3))
-            return SpecReader.ReadVector3(token, where, "value");
+            return DescriptionReader.ReadVector3(token, where, "value");
         if (type == typeof(Vector4) && token is JArray { Count: 4 } v4)
             return new Vector4(v4[0].Value<float>(), v4[1].Value<float>(), v4[2].Value<float>(), v4[3].Value<float>());
         if (type == typeof(Quaternion))
-            return SpecReader.ReadRotation(token, where);
+            return DescriptionReader.ReadRotation(token, where);
         if (type.IsArray && token is JArray arr)
         {
             var element = type.GetElementType()!;

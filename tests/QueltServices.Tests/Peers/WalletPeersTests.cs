@@ -100,6 +100,7 @@ public sealed class WalletPeersTests : IAsyncLifetime
         await using var venue = new LocalVenueHost(new OperatorOptions());
         await venue.StartAsync();
         Assert.Contains(venue.Describe(), line => line.StartsWith("cardtoken") && line.TrimEnd().EndsWith("/v1"));
+        Assert.Matches(@"^http://127\.0\.0\.1:\d+/v1$", venue.Settings()[WalletPeers.CardTokenSetting]);
 
         string token;
         lock (venue.Operator.World.Sync) token = venue.Operator.World.OpenSession(OperatorWorld.LocalPlayerId);

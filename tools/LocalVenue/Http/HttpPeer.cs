@@ -5,7 +5,6 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 
@@ -33,7 +32,7 @@ public class HttpPeer : IPeer
 
     public string Name { get; }
 
-    /// <summary>Every request received, in order, including faulted and unknown ones.</summary>
+    /// <summary>The requests received (the latest <see cref="RequestLog.Capacity"/>), in order, including faulted and unknown ones.</summary>
     public RequestLog Requests { get; } = new();
 
     public FaultScripts Faults { get; } = new();

@@ -20,7 +20,7 @@ public sealed class ContentServer : HttpPeer
     /// <summary>Base address ending in "/", as the service directory hands it out.</summary>
     public string ServiceAddress => BaseAddress.ToString();
 
-    public override string Describe() => $"{Name,-10} {ServiceAddress}";
+    public override string Describe() => Port == 0 ? base.Describe() : $"{Name,-10} {ServiceAddress}";
 
     private PeerResponse Schedule(PeerRequest r)
     {

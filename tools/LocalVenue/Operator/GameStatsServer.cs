@@ -18,7 +18,7 @@ public sealed class GameStatsServer : HttpPeer
 
     public string ServiceAddress => BaseAddress.ToString().TrimEnd('/');
 
-    public override string Describe() => $"{Name,-10} {ServiceAddress}";
+    public override string Describe() => Port == 0 ? base.Describe() : $"{Name,-10} {ServiceAddress}";
 
     private PeerResponse LatestLocationStats(PeerRequest r)
     {

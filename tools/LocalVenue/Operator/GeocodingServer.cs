@@ -27,7 +27,7 @@ public sealed class GeocodingServer : HttpPeer
 
     public string ServiceAddress => BaseAddress.ToString().TrimEnd('/');
 
-    public override string Describe() => $"{Name,-10} {ServiceAddress}";
+    public override string Describe() => Port == 0 ? base.Describe() : $"{Name,-10} {ServiceAddress}";
 
     /// <summary>Lower-case letters and digits, every other run of characters one blank ("Chicago,+IL" is "chicago il").</summary>
     public static string Normalize(string place)

@@ -40,7 +40,7 @@ public sealed partial class MobileServer : HttpPeer
     /// <summary>The base address the app uses: "http://127.0.0.1:PORT/mobileserver/mobile/".</summary>
     public Uri MobileBaseAddress => new(BaseAddress, Prefix);
 
-    public override string Describe() => $"{Name,-10} {MobileBaseAddress}";
+    public override string Describe() => Port == 0 ? base.Describe() : $"{Name,-10} {MobileBaseAddress}";
 
     private PeerResponse VersionCheck(PeerRequest r)
     {
@@ -59,7 +59,7 @@ public sealed partial class MobileServer : HttpPeer
         if (r.JsonBody() is not { } body) return Wire.BadBody();
         if (_appToken.Check(Wire.Text(body, "authentication")) != AppTokenCheck.Valid) return Wire.Result(Wire.InvalidAuthentication);
         var wanted = body["services"] is JsonArray a
-            ? a.Select(n => n?.GetValue<string>()).Where(s => s is not null).Cast<string>().ToList()
+            ? a.OfType<JsonValue>().Where(v => v.GetValueKind() == System.Text.Json.JsonValueKind.String).Select(v => v.GetValue<string>()).ToList()
             : ServiceDirectory.Keys.ToList();
         var o = Wire.Ok();
         foreach (var key in wanted)

@@ -28,7 +28,7 @@ public sealed class TournamentServer : HttpPeer
     /// <summary>Base address without the trailing "/", as the service directory hands it out.</summary>
     public string ServiceAddress => BaseAddress.ToString().TrimEnd('/');
 
-    public override string Describe() => $"{Name,-10} {ServiceAddress}";
+    public override string Describe() => Port == 0 ? base.Describe() : $"{Name,-10} {ServiceAddress}";
 
     private Func<PeerRequest, PeerResponse> Authorized(Func<PeerRequest, int, PeerResponse> handler) => r =>
     {

@@ -147,14 +147,11 @@ public static class WorldSeed
     /// <summary>Twenty other players plus, where given, the local player at <paramref name="localRank"/>; scores fall with rank.</summary>
     private static void FillStandings(OperatorWorld w, Tournament t, DateTimeOffset now, int? localRank, string? prize)
     {
-        var names = OtherPlayers.Select((n, i) => (Id: 5001 + ((i + t.Id) % OtherPlayers.Length), Name: "")).ToList();
+        // Each tournament ranks the other players in its own order.
         var entries = new List<PlayerEntry>();
         var playedUntil = t.End < now ? t.End : now;
-        for (var i = 0; i < names.Count; i++)
-        {
-            var account = w.FindAccount(names[i].Id)!;
-            entries.Add(NewEntry(account, t, playedUntil, i));
-        }
+        for (var i = 0; i < OtherPlayers.Length; i++)
+            entries.Add(NewEntry(w.FindAccount(5001 + (i + t.Id) % OtherPlayers.Length)!, t, playedUntil, i));
         if (localRank is int rank)
         {
             var local = NewEntry(w.FindAccount(OperatorWorld.LocalPlayerId)!, t, playedUntil, rank - 1);

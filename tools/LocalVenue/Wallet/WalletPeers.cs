@@ -22,6 +22,18 @@ public sealed class WalletPeers
         CardTokens = new CardTokenServer(Ledger, clock) { Log = log };
     }
 
+    /// <summary>The app's setting that names the card-token API base (ending "/v1").</summary>
+    public const string CardTokenSetting = "CardTokenServer";
+
+    /// <summary>Puts the wallet's peers into the executable's list: routes on its mobile server, the stand-in, its setting.</summary>
+    public static WalletPeers AddTo(LocalVenueHost host)
+    {
+        var peers = new WalletPeers(host.Operator);
+        host.Add(peers.CardTokens);
+        host.AddSetting(CardTokenSetting, () => peers.CardTokens.ApiBase);
+        return peers;
+    }
+
     public WalletLedger Ledger { get; }
 
     public TransactionEndpoints Transactions { get; }

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using System.Text;
+using Messaging.Tests.Support;
+using Quelt.Pellux.Client.Core;
+
+namespace Messaging.Tests.Core;
+
+/// <summary>Two engines on one router, end to end: the whole life of a link.</summary>
+public class TwoEnginesTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_engines_resolve_each_other_exchange_in_order_survive_a_bounce_and_close_when_silent(bool secure)
+    {
+        using var scope = new EngineScope(secure);
+        var period = TimeSpan.FromMilliseconds(200);
+        var statusA = new StatusRecorder();
+        var engineA = scope.Engine(new PelluxOptions { InactivityPeriod = period }, statusA);
+        var engineB = scope.Engine(new PelluxOptions { InactivityPeriod = period });
+        var alpha = new TestEndpoint("alpha").RegisterOn(engineA);
+        var beta = new TestEndpoint("beta").RegisterOn(engineB);
+
+        // Both directions by name first, so each side resolves the other.
+        alpha.Send("beta", Encoding.UTF8.GetBytes("hello beta"));
+        beta.Send("alpha", Encoding.UTF8.GetBytes("hello alpha"));
+        Assert.Equal("hello beta", Encoding.UTF8.GetString(beta.NextMessage().Body));
+        Assert.Equal("hello alpha", Encoding.UTF8.GetString(alpha.NextMessage().Body));
+        Assert.Equal(beta.Id, engineA.GetClientIdForName("beta"));
+        Assert.Equal(alpha.Id, engineB.GetClientIdForName("alpha"));
+
+        // A thousand bodies from two threads of alpha, each thread's own sequence, must arrive in order.
+        const int count = 1000;
+        var senders = Enumerable.Range(0, 2).Select(t => new Thread(() =>
+        {
+            for (int i = t; i < count; i += 2)
+                alpha.Send("beta", Encoding.UTF8.GetBytes($"{t}:{i}"));
+        })).ToList();
+        senders.ForEach(s => s.Start());
+        senders.ForEach(s => s.Join());
+        var last = new[] { -1, -1 };
+        for (int n = 0; n < count; n++)
+        {
+            var parts = Encoding.UTF8.GetString(beta.NextMessage().Body).Split(':');
+            int thread = int.Parse(parts[0]), index = int.Parse(parts[1]);
+            Assert.True(index > last[thread], $"body {index} of thread {thread} after {last[thread]}");
+            last[thread] = index;
+        }
+        Assert.Equal([count - 2, count - 1], last);
+
+        // Beta comes back under a new id; alpha's cached id bounces and the body still reaches it.
+        int oldId = beta.Id;
+        beta.Deregister();
+        Wait.Until(() => engineB.NumClients == 0, "beta to leave");
+        beta.RegisterOn(engineB);
+        Assert.NotEqual(oldId, beta.Id);
+        alpha.Send("beta", Encoding.UTF8.GetBytes("after the move"));
+        var moved = beta.NextMessage();
+        Assert.Equal("after the move", Encoding.UTF8.GetString(moved.Body));
+        Assert.Equal(beta.Id, moved.Dest);
+        Assert.Equal(0, alpha.ErrorCount);
+        Assert.Equal(beta.Id, engineA.GetClientIdForName("beta"));
+
+        // The router goes quiet: beats at one and two periods, then alpha's engine closes the link.
+        scope.LocalRouter.MuteCommand("HeartBeat");
+        var silentFrom = Stopwatch.StartNew();
+        Wait.Until(() => engineA.State == ConnectionState.Disconnected, "the silent link to close", TimeSpan.FromSeconds(5));
+        Assert.True(silentFrom.Elapsed >= period * 2, $"closed after {silentFrom.ElapsedMilliseconds} ms");
+        // Exactly two beats went unanswered before the close.
+        Assert.Equal(2, scope.LocalRouter.Frames.Count(f => f.Command == "HeartBeat" && f.Muted && f.Connection.Number == 1));
+        Wait.Until(() => statusA.Changes.Length == 2, "the loss report");
+        Assert.Equal([(true, true), (false, false)], statusA.Changes);
+        Assert.Equal(1, alpha.DeregisteredCount);
+        Assert.False(alpha.IsRegistered);
+    }
+}

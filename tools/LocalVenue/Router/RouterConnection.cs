@@ -1,0 +1,132 @@
+using System.Net;
+using System.Net.Security;
+using System.Net.Sockets;
+
+namespace LocalVenue.Router;
+
+/// <summary>One client connection of the router: its socket, its stream and the frames it sent.</summary>
+public sealed class RouterConnection
+{
+    private readonly LocalRouter _router;
+    private readonly Socket _socket;
+    private readonly object _writeLock = new();
+    private readonly CancellationTokenSource _closing = new();
+    private Stream? _stream;
+    private int _closed;
+
+    internal RouterConnection(LocalRouter router, Socket socket, int number)
+    {
+        _router = router;
+        _socket = socket;
+        Number = number;
+        RemoteEndPoint = socket.RemoteEndPoint as IPEndPoint;
+    }
+
+    /// <summary>1 for the router's first accepted connection, counting up.</summary>
+    public int Number { get; }
+
+    public IPEndPoint? RemoteEndPoint { get; }
+
+    public bool IsClosed => Volatile.Read(ref _closed) != 0;
+
+    internal CancellationToken Closing => _closing.Token;
+
+    /// <summary>Writes one frame; a failed write closes the connection.</summary>
+    public void Send(RouterFrame frame) => SendRaw(frame.Encode());
+
+    /// <summary>Writes bytes as they are: a test can send broken frames, other versions or bad JSON with this.</summary>
+    public void SendRaw(byte[] bytes)
+    {
+        var stream = _stream;
+        if (stream is null || IsClosed)
+            return;
+        try
+        {
+            lock (_writeLock)
+                stream.Write(bytes);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException)
+        {
+            _router.Trace($"connection {Number}: write failed: {e.Message}");
+            Close();
+        }
+    }
+
+    /// <summary>Sends a control body from the router to <paramref name="dest"/>.</summary>
+    public void SendControl(int dest, ControlBody body) => Send(RouterFrame.Control(dest, body));
+
+    /// <summary>Asks the client for a "ServerPingResponse" with this id.</summary>
+    public void SendServerPing(string messageId) =>
+        SendControl(0, new ControlBody("ServerPing") { { "MessageId", messageId } });
+
+    /// <summary>Drops the connection at once with a reset, as a crashed router would.</summary>
+    public void Abort()
+    {
+        try
+        {
+            _socket.LingerState = new LingerOption(true, 0);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+        Close();
+    }
+
+    /// <summary>Closes the connection in order; its endpoints leave the router.</summary>
+    public void Close()
+    {
+        if (Interlocked.Exchange(ref _closed, 1) != 0)
+            return;
+        _closing.Cancel();
+        try
+        {
+            _stream?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException)
+        {
+        }
+        _socket.Close();
+        _router.OnClosed(this);
+    }
+
+    internal async Task RunAsync(RouterOptions options)
+    {
+        try
+        {
+            Stream stream = new NetworkStream(_socket, ownsSocket: false);
+            if (options.Certificate is { } certificate)
+            {
+                var tls = new SslStream(stream, leaveInnerStreamOpen: false);
+                using var handshake = CancellationTokenSource.CreateLinkedTokenSource(Closing);
+                handshake.CancelAfter(options.HandshakeTimeout);
+                await tls.AuthenticateAsServerAsync(
+                    new SslServerAuthenticationOptions { ServerCertificate = certificate }, handshake.Token).ConfigureAwait(false);
+                stream = tls;
+            }
+            _stream = stream;
+            _router.OnOpened(this);
+
+            while (!IsClosed)
+            {
+                var next = await FrameCodec.ReadAsync(stream, Closing).ConfigureAwait(false);
+                if (next is null)
+                    break;
+                _router.OnFrame(this, next.Value.Frame, next.Value.Raw);
+            }
+        }
+        catch (Exception e) when (!IsClosed)
+        {
+            _router.Trace($"connection {Number}: {e.GetType().Name}: {e.Message}");
+        }
+        catch (Exception)
+        {
+            // Closed on purpose; the read failing is how the loop learns of it.
+        }
+        finally
+        {
+            Close();
+        }
+    }
+
+    public override string ToString() => $"connection {Number} ({RemoteEndPoint})";
+}

@@ -1,0 +1,18 @@
+using System.Security.Cryptography.X509Certificates;
+
+namespace LocalVenue.Router;
+
+public sealed class RouterOptions
+{
+    /// <summary>When set, every accepted connection is wrapped in TLS with this certificate (with its key).</summary>
+    public X509Certificate2? Certificate { get; set; }
+
+    /// <summary>The table announced in "ClientTypeMapResponse".</summary>
+    public ClientTypeTable Types { get; set; } = ClientTypeTable.Standard;
+
+    /// <summary>Longest wait for a client's TLS handshake.</summary>
+    public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Where the router writes its log lines; nothing when absent.</summary>
+    public Action<string>? Log { get; set; }
+}
