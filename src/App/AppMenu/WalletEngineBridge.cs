@@ -1,7 +1,5 @@
-using QueltServices.Models;
 using QueltServices.RestClient;
 using Vizovudive.Engine.Core;
-using Vizovudive.Engine.Diagnostics;
 using Vizovudive.Engine.Web;
 
 namespace Vizovudive.AppMenu;
@@ -27,9 +25,6 @@ public sealed class WalletEngineBridge : IWalletHost
 
     /// <summary>Each request ends within this, the reply body included; a time-out answers as a lost reply.</summary>
     public TimeSpan Timeout { get; set; } = WebCallRequest.DefaultTimeout;
-
-    /// <summary>Sends the wallet's engine-log lines to the engine log (they never carry bodies or card data).</summary>
-    public static void ConnectWalletLog() => Logging.SetEngineLog(entry => EngineLog.Info("[Wallet] " + Convert.ToString(entry, System.Globalization.CultureInfo.InvariantCulture)));
 
     public void Send(WalletRequest request, Action<WalletResponse> completion)
     {
