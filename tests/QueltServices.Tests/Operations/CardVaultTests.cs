@@ -163,6 +163,11 @@ public sealed class CardVaultTests : IAsyncLifetime
             ResultCode.Failed, false
         },
         { "peer hangs", v => v.Mobile.Faults.Set(v.PathOf(TransactionEndpoints.CardVaultCreate), Fault.Hang(TimeSpan.FromSeconds(5)), 1), ResultCode.Unknown, false },
+        { "unreadable reply", v => v.Mobile.Faults.Set(v.PathOf(TransactionEndpoints.CardVaultCreate), Fault.Garbage("[]"), 1), ResultCode.Unknown, false },
+        {
+            "success reply without a readable record", v => v.Mobile.Faults.Set(v.PathOf(TransactionEndpoints.CardVaultCreate), Fault.Status(200, "{\"result\": 0, \"cardID\": 7}"), 1),
+            ResultCode.Unknown, false
+        },
     };
 
     [Theory]
@@ -266,6 +271,7 @@ public sealed class CardVaultTests : IAsyncLifetime
         // Never executed: the transaction stays initialised, which may yet be charged.
         { "dropped before the commit", Visa, v => v.Mobile.Faults.Set(v.PathOf(TransactionEndpoints.PaymentExecute), Fault.Drop(), 1), ResultCode.Unknown, 100 },
         { "peer hangs", Visa, v => v.Mobile.Faults.Set(v.PathOf(TransactionEndpoints.PaymentExecute), Fault.Hang(TimeSpan.FromSeconds(5)), 1), ResultCode.Unknown, 100 },
+        { "unreadable reply", Visa, v => v.Mobile.Faults.Set(v.PathOf(TransactionEndpoints.PaymentExecute), Fault.Garbage(""), 1), ResultCode.Unknown, 100 },
         {
             "recovery read lost too", Visa, v =>
             {
