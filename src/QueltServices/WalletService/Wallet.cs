@@ -42,7 +42,7 @@ public class Wallet
         var log = new OperationLog("Wallet ", "MakePaymentAndPurchase ");
         log.Write(parameters!.LogString() + (card == null ? string.Empty : " " + card.LogString()));
         TransactionClient client = WalletOperation.Attach(host);
-        if (paid) log.Write("Initialize Payment");
+        log.Write("Initialize Payment");
         log.Write("Retrieving Last Transaction");
         client.List(null, null, null, TransactionStatus.Unknown, null, null, 1, 1, first =>
         {

@@ -77,7 +77,8 @@ public sealed class WalletLogTests : IAsyncLifetime
             ["Initialize Payment", "Initialization Complete, Starting Payment", "Payment Timed Out, Starting Recovery Attempt. Getting Initialized Transaction.",
                 "Recovery - Transaction Found", "Recovery - Transaction Verified", "Recovery - Transaction Succeeded"],
             pay[1..]);
-        Assert.Contains("[Wallet  MakePaymentAndPurchase ] Starting Purchase", log.OutputLines);
+        string[] purchase = log.OutputLines.Where(l => l.StartsWith("[Wallet  MakePaymentAndPurchase ]")).Select(l => l["[Wallet  MakePaymentAndPurchase ] ".Length..]).ToArray();
+        Assert.Equal(["Initialize Payment", "Retrieving Last Transaction", "Transaction Found", "Starting Purchase", "Purchase Complete"], purchase[1..]);
     }
 
     [Fact]
