@@ -250,7 +250,7 @@ public sealed class PurchaseTests : IAsyncLifetime
 
         Assert.Equal(ResultCode.Success, answer.resultCode);
         Assert.Equal([OpenTournament, 77], answer.resultObjects!.Select(t => t.itemId));
-        Assert.Equal("Lunchtime Lightning", answer.resultObjects[0].tournamentName);
+        Assert.Equal("Lunchtime Lightning", answer.resultObjects![0].tournamentName);
         Assert.Equal(0, (int)_venue.BodyOf(Get, 1)["status"]!);
     }
 
