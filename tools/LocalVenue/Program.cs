@@ -170,8 +170,8 @@ public sealed class LocalVenueHost : IAsyncDisposable
         var operatorPeers = Operator.Peers;
         for (var i = 0; i < operatorPeers.Count; i++) Add(operatorPeers[i], i == operatorPeers.Count - 1 ? Operator.PublishAddresses : null);
 
-        // Wallet peers: transaction routes go on Operator.Mobile (Map before start); the card-token stand-in is
-        //   Add(cardTokens); AddSetting("CARD-TOKEN-KEY", () => cardTokens.BaseAddress.ToString());
+        // Wallet peers: transaction routes on Operator.Mobile, the card-token stand-in and its setting.
+        Wallet.WalletPeers.AddTo(this);
         // Venue game server (registers on the router, so after it):
         //   Add(gameServer);
     }
