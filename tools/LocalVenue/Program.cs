@@ -163,8 +163,11 @@ public sealed class LocalVenueHost : IAsyncDisposable
 
         // --- Peers, in start order. Each is one Add line; the step after it runs once the peer is bound. ---
 
-        // Message router (first, so the mobile server hands out its address), when it lands:
-        //   Add(router, () => Operator.Directory.RouterServerList = $"127.0.0.1:{router.Port}/false");
+        // Message router (first, so the mobile server hands out its address).
+        var router = MessageRouter = new Router.LocalRouter(new Router.RouterOptions { Log = log });
+        Add(new DelegatePeer("router", _ => { router.Start(); return Task.CompletedTask; }, () => { router.Dispose(); return Task.CompletedTask; },
+                () => $"{"router",-10} {(router.IsListening ? router.Address : "(stopped)")}"),
+            () => Operator.Directory.RouterServerList = router.Address + "/false");
 
         // The operator's HTTP servers; once the last is bound the service directory gets their addresses.
         var operatorPeers = Operator.Peers;
@@ -177,6 +180,9 @@ public sealed class LocalVenueHost : IAsyncDisposable
     }
 
     public OperatorPeers Operator { get; }
+
+    /// <summary>The message router the venue's game server and the phones connect to.</summary>
+    public Router.LocalRouter MessageRouter { get; }
 
     public IReadOnlyList<IPeer> Peers => _peers.Select(p => p.Peer).ToArray();
 
