@@ -203,7 +203,10 @@ public class TriviaPelluxManager : NodeComponent
         catch (Exception e)
         {
             m_bConnected = false;
-            Log.Error("Exception Message: " + e.Message + ", Stack Trace: " + e.StackTrace);
+            if (thread.StopRequested)
+                Log.Info("Connect ended by leaving: " + e.Message);
+            else
+                Log.Error("Exception Message: " + e.Message + ", Stack Trace: " + e.StackTrace);
             return false;
         }
     }

@@ -35,6 +35,29 @@ public sealed class GameServerTests
         Assert.True(quick.Total < 30);
     }
 
+    [Fact]
+    public void The_timings_setting_picks_short_standard_or_a_file()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "game-timings-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(file, "StateAnswer:17\nStateEndOfGame:3\n");
+        var saved = Environment.GetEnvironmentVariable(GameTimings.Variable);
+        try
+        {
+            var totals = new List<double>();
+            foreach (var choice in new[] { null, "standard", " Short ", file })
+            {
+                Environment.SetEnvironmentVariable(GameTimings.Variable, choice);
+                totals.Add(GameTimings.FromEnvironment().Total);
+            }
+            Assert.Equal([GameTimings.Standard.Total, GameTimings.Standard.Total, GameTimings.Short.Total, 20.0], totals);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(GameTimings.Variable, saved);
+            File.Delete(file);
+        }
+    }
+
     [Theory]
     [InlineData("StateAnswer:20\nStateResult", "Timing line 2")]
     [InlineData("StateAnswer:twenty", "Timing line 1")]
