@@ -472,6 +472,8 @@ public class TriviaPelluxManager : NodeComponent
         try
         {
             StopConnectThread(client);
+            // Closed above; disposing also releases the session engine's timers.
+            client.Dispose();
             m_PelluxClient = null;
         }
         catch (Exception e)
