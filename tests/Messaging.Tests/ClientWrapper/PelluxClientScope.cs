@@ -125,3 +125,22 @@ namespace Messaging.Tests.ClientWrapper
         }
     }
 }
+
+namespace Messaging.Tests.ClientWrapper
+{
+    internal static class Absence
+    {
+        /// <summary>Polls for a bounded span; true as soon as the condition holds, false when it never did.</summary>
+        internal static bool Within(Func<bool> condition, TimeSpan span)
+        {
+            var deadline = DateTime.UtcNow + span;
+            while (DateTime.UtcNow < deadline)
+            {
+                if (condition())
+                    return true;
+                Thread.Sleep(5);
+            }
+            return condition();
+        }
+    }
+}
