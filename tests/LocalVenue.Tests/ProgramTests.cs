@@ -63,7 +63,9 @@ public sealed class ProgramTests : IAsyncLifetime
     {
         var lines = _host.Describe().ToList();
         Assert.Equal(_host.Peers.Count, lines.Count);
-        Assert.All(lines, l => Assert.Contains("http://127.0.0.1:", l));
+        Assert.All(lines, l => Assert.Contains("127.0.0.1:", l));
+        Assert.Contains(lines, l => l.StartsWith("router") && l.Contains("127.0.0.1:"));
+        Assert.Contains(lines, l => l.StartsWith("game") && l.Contains("tv.server."));
         Assert.Contains(lines, l => l.StartsWith("mobile") && l.Contains("/mobileserver/mobile/"));
     }
 

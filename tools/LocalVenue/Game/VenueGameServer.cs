@@ -98,7 +98,7 @@ public sealed partial class VenueGameServer : IPeer
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
     public string Describe() =>
-        $"game: venue game server {_options.ServerName} on router {_options.RouterHost}:{_options.RouterPort().ToString(CultureInfo.InvariantCulture)}";
+        $"game       {_options.ServerName} on router {_options.RouterHost}:{_options.RouterPort().ToString(CultureInfo.InvariantCulture)}";
 
     // ---------- What tests and the operator look at ----------
 
