@@ -43,10 +43,10 @@ public sealed class ProgramTests : IAsyncLifetime
             Assert.Equal(404, (int)r.StatusCode);
         }
         // The router list names the running router, which registers a client.
-        Assert.Equal(_host.MessageRouter.Address + "/false", (string)s["PelluxTVServer"]!);
+        Assert.Equal(_host.Router.Address + "/false", (string)s["PelluxTVServer"]!);
         using (var phone = new LocalVenue.Router.RouterClient())
         {
-            phone.Connect("127.0.0.1", _host.MessageRouter.Port);
+            phone.Connect("127.0.0.1", _host.Router.Port);
             Assert.True(phone.Register("tv.test.settings", "MobileGameDevice") > 0);
         }
         Assert.Equal("41.8827,-87.6233", (string)s["DeviceLocation"]!);
@@ -70,8 +70,9 @@ public sealed class ProgramTests : IAsyncLifetime
         var lines = _host.Describe().ToList();
         Assert.Equal(_host.Peers.Count, lines.Count);
         Assert.All(lines, l => Assert.Contains("127.0.0.1:", l));
+        Assert.Contains(lines, l => l.StartsWith("router") && l.Contains("127.0.0.1:"));
+        Assert.Contains(lines, l => l.StartsWith("game") && l.Contains("tv.server."));
         Assert.Contains(lines, l => l.StartsWith("mobile") && l.Contains("/mobileserver/mobile/"));
-        Assert.Contains(lines, l => l.StartsWith("router") && l.EndsWith(_host.MessageRouter.Address));
     }
 
     // Arguments as one text split at blanks.

@@ -2,7 +2,9 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using LocalVenue.Http;
+using LocalVenue.Game;
 using LocalVenue.Operator;
+using LocalVenue.Router;
 
 namespace LocalVenue;
 
@@ -164,10 +166,13 @@ public sealed class LocalVenueHost : IAsyncDisposable
         // --- Peers, in start order. Each is one Add line; the step after it runs once the peer is bound. ---
 
         // Message router (first, so the mobile server hands out its address).
-        var router = MessageRouter = new Router.LocalRouter(new Router.RouterOptions { Log = log });
-        Add(new DelegatePeer("router", _ => { router.Start(); return Task.CompletedTask; }, () => { router.Dispose(); return Task.CompletedTask; },
-                () => $"{"router",-10} {(router.IsListening ? router.Address : "(stopped)")}"),
-            () => Operator.Directory.RouterServerList = router.Address + "/false");
+        Router = new LocalRouter(new RouterOptions { Log = log });
+        var router = Router;
+        Add(new DelegatePeer("router",
+                _ => { router.Start(port: 0); return Task.CompletedTask; },
+                () => { router.Dispose(); return Task.CompletedTask; },
+                () => "router     " + router.Address + " (frames over TCP)"),
+            () => Operator.Directory.RouterServerList = $"127.0.0.1:{router.Port}/false");
 
         // The operator's HTTP servers; once the last is bound the service directory gets their addresses.
         var operatorPeers = Operator.Peers;
@@ -175,14 +180,13 @@ public sealed class LocalVenueHost : IAsyncDisposable
 
         // Wallet peers: transaction routes on Operator.Mobile, the card-token stand-in and its setting.
         Wallet.WalletPeers.AddTo(this);
-        // Venue game server (registers on the router, so after it):
-        //   Add(gameServer);
+        // Venue game server (registers on the router, so after it).
+        Add(new VenueGameServer(GameServerOptions.FromEnvironment(() => router.Port, log)));
     }
 
     public OperatorPeers Operator { get; }
 
-    /// <summary>The message router the venue's game server and the phones connect to.</summary>
-    public Router.LocalRouter MessageRouter { get; }
+    public LocalRouter Router { get; }
 
     public IReadOnlyList<IPeer> Peers => _peers.Select(p => p.Peer).ToArray();
 
