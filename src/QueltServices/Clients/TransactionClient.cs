@@ -83,11 +83,12 @@ public class TransactionClient : Client
         Optional(body, "destinationDeviceType", destinationDeviceType);
         Optional(body, "promoCode", promoCode);
         string address = BaseURL + TRANSACTION_PURCHASE_URL;
-        Logging.WriteLine("POSTING MAKE PURCHASE " + WalletRequest.ForLog(address));
+        // Labels with a value: the standard output shows the label, the engine log the label and the value.
+        Logging.WriteLine("POSTING MAKE PURCHASE ", (object)WalletRequest.ForLog(address));
         Post<Receipt>(TRANSACTION_PURCHASE_URL, body, (code, receipt) =>
         {
-            Logging.WriteLine("WE HAVE A RESPONSE MAKE PURCHASE " + code);
-            Logging.WriteLine((ValidResponse(code) ? "VALID RESPONSE MAKE PURCHASE " : "FAILED MAKE PURCHASE ") + code);
+            Logging.WriteLine("WE HAVE A RESPONSE MAKE PURCHASE ", (object)code);
+            Logging.WriteLine(ValidResponse(code) ? "VALID RESPONSE MAKE PURCHASE " : "FAILED MAKE PURCHASE ", (object)code);
             callback(new Result<Receipt>(code, receipt));
         });
     }
@@ -129,7 +130,7 @@ public class TransactionClient : Client
         Optional(body, "sourceDeviceType", sourceDeviceType);
         Optional(body, "page", page);
         Optional(body, "resultsPerPage", resultsPerPage);
-        Logging.WriteLine("request url: " + WalletRequest.ForLog(BaseURL + TRANSACTION_GET_URL));
+        Logging.WriteLine("request url: ", (object)WalletRequest.ForLog(BaseURL + TRANSACTION_GET_URL));
         Post<Transactions>(TRANSACTION_GET_URL, body, (code, record) =>
         {
             callback(new Results<Transaction>(code, record == null ? null : record.transactions ?? new List<Transaction>()));

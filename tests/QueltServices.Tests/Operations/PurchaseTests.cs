@@ -78,6 +78,25 @@ public sealed class PurchaseTests : IAsyncLifetime
         Assert.True(answer.resultObject.purchaseTransactionId > answer.resultObject.paymentTransactionId);
     }
 
+    [Theory]
+    [InlineData(OpenTournament, 250)] // the free tournament at a price: wrong amount
+    [InlineData(501, 0)] // already in the running tournament, and nothing to pay
+    [InlineData(501, 250)]
+    public void A_refused_entry_charges_nothing(int tournament, int price)
+    {
+        string token = IssueToken("4242424242424242");
+        var parameters = new MakePurchaseParameters(tournament, 11, price, 7) { destinationLocationId = OperatorWorld.TriviaVenueId };
+        Result<Receipt> answer = Enter(parameters, new Card { id = token, vaulted = false, last4 = "4242" });
+
+        Assert.NotEqual(ResultCode.Success, answer.resultCode);
+        Assert.NotEqual(ResultCode.Unknown, answer.resultCode);
+        lock (_venue.Ledger.Sync)
+        {
+            Assert.DoesNotContain(_venue.Ledger.Transactions, t => t.Status == 0);
+            Assert.False(_venue.Ledger.Tokens[token].Used); // the card can still pay for something else
+        }
+    }
+
     public static TheoryData<string, MakePurchaseParameters?, Card?, bool, string> Refusals => new()
     {
         { "no parameters", null, new Card(), true, Client.EXCEPTION_NO_PARAMS },

@@ -81,6 +81,28 @@ public sealed class WalletLogTests : IAsyncLifetime
         Assert.Equal(["Initialize Payment", "Retrieving Last Transaction", "Transaction Found", "Starting Purchase", "Purchase Complete"], purchase[1..]);
     }
 
+    [Theory]
+    [InlineData(null, "VALID RESPONSE MAKE PURCHASE ", "Success")]
+    [InlineData("{\"result\": 31}", "FAILED MAKE PURCHASE ", "InvalidPromoCode")]
+    public void The_purchase_and_history_requests_write_labels_with_their_address_and_code(string? reply, string verdict, string code)
+    {
+        using var log = new CapturedWalletLog(enabled: true);
+        if (reply != null) _venue.Mobile.Faults.Set(_venue.PathOf(LocalVenue.Wallet.TransactionEndpoints.Purchase), LocalVenue.Http.Fault.Status(200, reply), 1);
+        _venue.Answer<Result<Receipt>>(cb => _venue.Service(logging: true).MakePurchase(new MakePurchaseParameters(42, 3, 0, 7), cb));
+
+        // A label with a value: the standard output shows the label alone, the engine log both.
+        string address = "127.0.0.1:" + _venue.Mobile.Port + WalletVenue.Prefix;
+        string[] labels = ["request url: ", "POSTING MAKE PURCHASE ", "WE HAVE A RESPONSE MAKE PURCHASE ", verdict];
+        Assert.Equal(labels, log.OutputLines.Where(l => labels.Contains(l)));
+        Assert.Equal(
+            ["request url: " + address + "transaction/v2/get", "POSTING MAKE PURCHASE " + address + "transaction/v2/purchase",
+                "WE HAVE A RESPONSE MAKE PURCHASE " + code, verdict + code],
+            log.EngineTexts.Where(t => labels.Any(t.StartsWith)));
+        // The history's code comes on its own line after its label.
+        int at = Array.IndexOf(log.OutputLines, " POST  TRANSACTION_GET_URL Result Code:");
+        Assert.Equal("Success", log.OutputLines[at + 1]);
+    }
+
     [Fact]
     public void With_logging_off_only_the_engine_log_sees_the_exchanges()
     {

@@ -259,10 +259,10 @@ public sealed class TransactionEndpoints
         if (itemId is null || itemType is null || price is null || Wire.Int(body, "sourceDeviceType") is null) return Wire.Result(Wire.MissingArgument);
         if (price < 0) return Wire.Result(Wire.InvalidArgument);
         LedgerTransaction? payment = null;
+        var cardId = Wire.Text(body, "cardId");
         if (price > 0)
         {
             var provider = Wire.Int(body, "paymentProvider");
-            var cardId = Wire.Text(body, "cardId");
             if (provider is null || Wire.Int(body, "paymentType") is null || cardId is null) return Wire.Result(Wire.MissingArgument);
             payment = new LedgerTransaction
             {
@@ -273,13 +273,25 @@ public sealed class TransactionEndpoints
             _ledger.Transactions.Add(payment);
             if (Charge(playerId, cardId, payment) is { } declined) return Wire.Result(declined);
         }
-        if (Enter(playerId, body, itemId.Value, itemType.Value, price.Value) is { } refusal) return Wire.Result(refusal);
+        if (Enter(playerId, body, itemId.Value, itemType.Value, price.Value) is { } refusal)
+        {
+            // The entry was refused after the charge: nothing was bought, so nothing stays paid.
+            if (payment is not null) Void(payment, cardId);
+            return Wire.Result(refusal);
+        }
         var purchase = Record(PurchaseWithPayment, playerId, body, itemId.Value, itemType.Value, price.Value);
         if (purchase.Status != 0) return Wire.Result(Outcome(purchase.Status));
         var o = Wire.Ok();
         o["paymentTransactionId"] = payment?.Id ?? 0;
         o["purchaseTransactionId"] = purchase.Id;
         return PeerResponse.Json(o);
+    }
+
+    /// <summary>Cancels a charged payment; a token it used can pay again.</summary>
+    private void Void(LedgerTransaction payment, string? cardId)
+    {
+        payment.Status = 2;
+        if (cardId is not null && _ledger.Cards.All(c => c.Id != cardId) && _ledger.Tokens.TryGetValue(cardId, out var token)) token.Used = false;
     }
 
     /// <summary>A tournament entry joins the player; other items need nothing. A refusal code, or null.</summary>
