@@ -174,7 +174,7 @@ public class RoutingServiceTests
 
         h.First.Next();
         h.First.Next();
-        var line = log.WaitFor(e => e.RenderedMessage.StartsWith("OnMessageReceived: ThrowingHandler threw an exception handling message {", StringComparison.Ordinal));
+        var line = log.WaitFor(e => e.RenderedMessage!.StartsWith("OnMessageReceived: ThrowingHandler threw an exception handling message {", StringComparison.Ordinal));
         Assert.Equal("handler fails", line.ExceptionObject!.Message);
     }
 
