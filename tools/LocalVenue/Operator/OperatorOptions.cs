@@ -4,16 +4,16 @@ namespace LocalVenue.Operator;
 public sealed class OperatorOptions
 {
     /// <summary>Environment variable holding the 30-character static salt of the app token.</summary>
-    public const string SaltVariable = "VIZ_APP_TOKEN_SALT";
+    public const string SaltVariable = "VIZOVUDIVE_APP_TOKEN_SALT";
 
     /// <summary>Environment variable holding the 26-character fixed text of the app token.</summary>
-    public const string TextVariable = "VIZ_APP_TOKEN_TEXT";
+    public const string TextVariable = "VIZOVUDIVE_APP_TOKEN_TEXT";
 
     /// <summary>Development default of the static salt (30 ASCII characters); real deployments set the variable.</summary>
-    public const string DevelopmentSalt = "LocalVenueDevelopmentSalt-0001";
+    public const string DevelopmentSalt = "LocalVenue-dev-salt-0123456789";
 
     /// <summary>Development default of the fixed text (26 ASCII characters).</summary>
-    public const string DevelopmentText = "LocalVenueDevelopmentText1";
+    public const string DevelopmentText = "VizovudiveLocalVenueMobile";
 
     public string AppTokenSalt { get; set; } = DevelopmentSalt;
     public string AppTokenText { get; set; } = DevelopmentText;
