@@ -176,7 +176,7 @@ public class PopupTests
         { "rich", "TextMessage=<b>Heads up</b> now|ButtonOne/Up/Label=OK", 50f },
         { "lock", "TextMessage=Try again later.|ButtonOne/Up/Label=OK", 50f },
         { "header", "TextHeader=Sorry|TextMessage=Server is busy.|ButtonOne/Up/Label=OK", 50f },
-        { "email", "TextEmail=guest@example.com|ButtonOne/Up/Label=OK", 50f },
+        { "email", "TextEmail=guest@example.com|ButtonOne/Up/Label=OK|ButtonTwo/Up/Label=My Account", 50f },
         { "created", "TextEmail=guest@example.com|ButtonOne/Up/Label=OK", 50f },
         { "cvc", "ButtonOne/Up/Label=OK", 50f },
         { "two", "TextMessage=Keep going?|ButtonOne/Up/Label=Yes|ButtonTwo/Up/Label=No", 150f },
