@@ -56,20 +56,44 @@ public class PopupWindowTests
     public const string LongMessage = "Unable to communicate with server. Please verify your internet connection and try again.";
     public const string TwoButtonMessage = "A newer version of Zevra is available. Update now to keep playing trivia at your venue?";
 
-    public static TheoryData<int, int, int> Layouts => new()
+    public static TheoryData<int, int, string> Layouts => new()
     {
-        { 540, 960, 1 },
-        { 540, 960, 2 },
-        { 960, 540, 1 },
-        { 960, 540, 2 },
+        { 540, 960, "one" },
+        { 540, 960, "two" },
+        { 960, 540, "one" },
+        { 960, 540, "two" },
+        { 540, 960, "header" },
+        { 540, 960, "lock" },
+        { 540, 960, "email" },
+        { 540, 960, "created" },
+        { 540, 960, "cvc" },
+        { 540, 960, "promo" },
+        { 960, 540, "email" },
     };
+
+    private static void Show(PopupMessageManager popups, string form)
+    {
+        switch (form)
+        {
+            case "one": popups.ShowPopupOneButton(LongMessage, "MenuPopupButtonPressed", "OK", ""); break;
+            case "two": popups.ShowPopupTwoButton(TwoButtonMessage, "MenuPopupButtonPressed", "Update Now", "Not Now", "Update", "Later"); break;
+            case "header": popups.ShowPopupOneButtonWithHeader(LongMessage, "Connection problem", "MenuPopupButtonPressed", "OK", ""); break;
+            case "lock": popups.ShowPopupOneButtonLockOverlay(LockMessage, "MenuPopupButtonPressed", "OK", "ServerJoinTimeout"); break;
+            case "email": popups.ShowPopupOneButtonEmailVerificationRequired("jordan.mcallister@example.com", "MenuPopupButtonPressed", "Resend E-mail", "Resend"); break;
+            case "created": popups.ShowPopupOneButtonAccountCreationSuccessful("alexandra.montgomery-fitzgerald@trivia-night-example.com", "MenuPopupButtonPressed", "Start Playing", "Done"); break;
+            case "cvc": popups.ShowPopupOneButtonCCV("Got It"); break;
+            case "promo": popups.ShowPopUpTwoButtonTournamentPromo("MenuPopupButtonPressed", "Tournaments", "Later"); break;
+        }
+    }
+
+    public const string LockMessage = "Zevra is currently experiencing technical difficulties. Please try joining a game in a few minutes.";
 
     [DisplayTheory]
     [MemberData(nameof(Layouts))]
-    public void Popup_message_and_buttons_lie_inside_the_panel_and_the_window(int width, int height, int buttons)
+    public void Popup_message_and_buttons_lie_inside_the_panel_and_the_window(int width, int height, string form)
     {
         Assert.NotNull(_display.Name);
-        var shot = Path.Combine(Path.GetTempPath(), $"vz-popup-{buttons}-{width}x{height}-{Environment.ProcessId}.png");
+        var shot = Path.Combine(Path.GetTempPath(), $"vz-popup-{form}-{width}x{height}-{Environment.ProcessId}.png");
         File.Delete(shot);
         var store = AppResources.Store();
         store.Register("Prefabs/Test/SampleScreen.json", SampleScreen);
@@ -92,10 +116,7 @@ public class PopupWindowTests
                 var screen = host.Stage.Instantiate("Prefabs/Test/SampleScreen")!;
                 var hud = screen.FindChild("MenuStateHolder/HUDCamera")!;
                 var popups = hud.GetComponent<PopupMessageManager>()!;
-                if (buttons == 1)
-                    popups.ShowPopupOneButton(LongMessage, "MenuPopupButtonPressed", "OK", "");
-                else
-                    popups.ShowPopupTwoButton(TwoButtonMessage, "MenuPopupButtonPressed", "Update Now", "Not Now", "Update", "Later");
+                Show(popups, form);
                 for (var frame = 1; frame <= options.ScreenshotFrames; frame++)
                     host.Frame();
                 var camera = hud.GetComponent<Camera>()!;
@@ -104,9 +125,10 @@ public class PopupWindowTests
                 foreach (var text in popup.GetComponentsInChildren<TextMesh>())
                     if (text.IsVisible && !string.IsNullOrEmpty(text.Text))
                         boxes.Add((text.Node.Path + " \"" + text.Text + "\"", ScreenBox(camera, text.WorldBounds)));
-                foreach (var name in buttons == 1 ? new[] { "ButtonOne" } : new[] { "ButtonOne", "ButtonTwo" })
+                foreach (var name in new[] { "ButtonOne", "ButtonTwo" })
                 {
-                    var b = popup.FindChild(name)!;
+                    if (popup.FindChild(name) is not { } b)
+                        continue;
                     var box = ScreenBox(camera, b.GetComponent<BoxCollider>()!.WorldBounds);
                     boxes.Add((name, box));
                     // Left of the label, on the button's face.
@@ -127,7 +149,8 @@ public class PopupWindowTests
         Assert.Null(failure);
 
         Assert.True(Inside(panel, new PixelRect(0, 0, width, height)), $"panel {panel} leaves the {width}x{height} window");
-        Assert.Contains(boxes, b => b.Name.Contains("TextMessage", StringComparison.Ordinal));
+        Assert.Contains(boxes, b => b.Name.Contains(form is "email" or "created" ? "TextEmail" : form == "cvc" ? "TextHeader" : "TextMessage", StringComparison.Ordinal));
+        Assert.Equal(form is "two" or "promo" or "email" ? 2 : 1, buttonFaces.Count);
         foreach (var (name, box) in boxes)
             Assert.True(Inside(box, panel), $"{name} at {box} is not inside the panel {panel}");
         // No two of them overlap: the message does not run into a button, the buttons not into each other.
@@ -144,7 +167,7 @@ public class PopupWindowTests
             // The buttons' faces are drawn above the dimmed screen: red for the first, blue for the second.
             var first = Sample(image, buttonFaces[0]);
             Assert.True(first.R > 180 && first.G < 100, $"first button shows {first.R},{first.G},{first.B}");
-            if (buttons == 2)
+            if (buttonFaces.Count == 2)
             {
                 var second = Sample(image, buttonFaces[1]);
                 Assert.True(second.B > 120 && second.R < 120, $"second button shows {second.R},{second.G},{second.B}");
