@@ -316,4 +316,22 @@ public class HelperTests
         Assert.Equal(2f, p2c["A"]!.Speed);
         Assert.Equal(1f, p2c["B"]!.Speed);
     }
+
+    [Fact]
+    public void Keyboard_keys_give_the_focus_back_to_the_open_keyboard()
+    {
+        var host = Host();
+        var keyboard = new Vizovudive.Engine.Keyboard.KeyboardService().Open("bob");
+        keyboard.Active = false;
+        var key = host.Stage.CreateNode("KeyQ");
+        key.Tag = Utilities.KeyboardButtonTag;
+        var other = host.Stage.CreateNode("ButtonSignIn");
+
+        Assert.False(Utilities.AdjustCameraForKeyboard(other, null, keyboard));
+        Assert.False(keyboard.Active);
+        Assert.True(Utilities.AdjustCameraForKeyboard(key, null, keyboard));
+        Assert.True(keyboard.Active);
+        Assert.True(Utilities.AdjustCameraForKeyboard(key, null, null));
+        Assert.False(Utilities.AdjustCameraForKeyboard(null, null, keyboard));
+    }
 }
