@@ -328,4 +328,28 @@ public class ScrollListTests
         Assert.Same(holder, list.ListRoot);
         Assert.True(log.Has(LogLevel.Warning, "DragBox doesn't a ListRoot, using parent"));
     }
+
+    [Fact]
+    public void A_toggle_item_held_outside_a_list_flips_back_once_however_far_the_finger_goes()
+    {
+        // The camera stays; the list and its touch area are off.
+        ((NodeComponent)_list).Enabled = false;
+        _list.GetComponent<BoxCollider>()!.Enabled = false;
+        var node = AddItem("Checkbox", toggle: true, eventName: "ToggleTapped");
+        var toggle = node.GetComponent<DragToggleButton3D>()!;
+        node.GetComponent<BoxCollider>()!.Size = new Vector3(500f, 400f, 1f);
+        Finger(At(380f), PointerPhase.Began);
+        Finger(At(380f), PointerPhase.Stationary);
+        Assert.True(toggle.ToggleState);
+        var states = new List<bool>();
+        for (var y = 365f; y >= 250f; y -= 15f)
+        {
+            Finger(At(y), PointerPhase.Moved);
+            states.Add(toggle.ToggleState);
+        }
+        Assert.All(states, Assert.False);
+        Assert.Single(_posts.Of("DragButtonScrolled"));
+        Finger(At(250f), PointerPhase.Ended);
+        Assert.Empty(_posts.Of("ToggleTapped"));
+    }
 }
