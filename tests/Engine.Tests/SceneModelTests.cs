@@ -279,4 +279,25 @@ public class CloneTests
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), copy.LocalPosition);
         Assert.Same(list, copy.Parent);
     }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("Rows", true)]
+    public void A_copy_has_its_own_material_unless_the_material_is_shared_by_name(string? sharedName, bool shared)
+    {
+        var host = TestSupport.NewHost();
+        var row = host.Stage.CreateNode("Row");
+        var quad = row.AddComponent<Vizovudive.Engine.Rendering.QuadRenderer>();
+        quad.SharedMaterialName = sharedName;
+        quad.Colour = Vizovudive.Engine.Rendering.Colour.White;
+        _ = quad.Material; // the window host makes the material on its first draw
+        quad.Material.SetTextureOffset(Vizovudive.Engine.Rendering.Material.MaskTexture, new Vector2(0.5f, 0f));
+
+        var copy = host.Stage.Instantiate(row).GetComponent<Vizovudive.Engine.Rendering.QuadRenderer>()!;
+        copy.Colour = Vizovudive.Engine.Rendering.Colour.Black;
+
+        Assert.Equal(shared, ReferenceEquals(quad.Material, copy.Material));
+        Assert.Equal(shared ? Vizovudive.Engine.Rendering.Colour.Black : Vizovudive.Engine.Rendering.Colour.White, quad.Colour);
+        Assert.Equal(new Vector2(0.5f, 0f), copy.Material.GetTextureOffset(Vizovudive.Engine.Rendering.Material.MaskTexture));
+    }
 }
