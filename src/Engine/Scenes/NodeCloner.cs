@@ -39,6 +39,7 @@ internal static class NodeCloner
             // A renderer's own material goes with the copy as a copy; only a material shared by name stays shared.
             if (from is Rendering.Renderer { MaterialIfMade: { } material } r && string.IsNullOrEmpty(r.SharedMaterialName))
                 ((Rendering.Renderer)to).Material = material.Clone();
+            to.OnCopied();
         }
         foreach (var (_, to) in pairs)
             to.LifecycleDeferred = false;
