@@ -209,6 +209,24 @@ public class SceneModelTests
         Assert.False(host.Stage.LoadScene("Nowhere"));
     }
 
+    [Theory]
+    [InlineData(30f, 45f, 60f)]
+    [InlineData(0f, 0f, 45f)]
+    [InlineData(10f, 200f, 300f)]
+    [InlineData(-30f, 0f, 0f)]
+    [InlineData(89f, 10f, 20f)]
+    [InlineData(-89f, 170f, -20f)]
+    [InlineData(90f, 30f, 0f)]
+    [InlineData(-90f, 0f, 0f)]
+    [InlineData(120f, 0f, 0f)]
+    public void Euler_angles_read_back_as_the_same_rotation(float x, float y, float z)
+    {
+        var q = MathUtil.FromEulerDegrees(x, y, z);
+        var back = MathUtil.FromEulerDegrees(MathUtil.ToEulerDegrees(q));
+        // q and -q are the same rotation.
+        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f, $"({x}, {y}, {z}) read back as {MathUtil.ToEulerDegrees(q)}");
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
