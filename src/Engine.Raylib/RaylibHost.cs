@@ -16,6 +16,9 @@ public sealed class RaylibHostOptions
     public string Title { get; set; } = "Vizovudive";
     public int TargetFps { get; set; } = 60;
 
+    /// <summary>Smooth the edges of shapes with multisampling (costly on software GL; text is smooth either way).</summary>
+    public bool Antialias { get; set; } = true;
+
     /// <summary>Write a PNG of the window here after <see cref="ScreenshotFrames"/> frames, then end.</summary>
     public string? ScreenshotPath { get; set; }
 
@@ -53,6 +56,9 @@ public sealed class RaylibHostOptions
                     frames = n;
                     i++;
                     break;
+                case "--no-antialias":
+                    o.Antialias = false;
+                    break;
                 case "--size" when next != null:
                     var parts = next.Split('x', 'X');
                     if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w >= 100 && h >= 100)
@@ -88,6 +94,9 @@ public sealed class RaylibHostOptions
 /// </summary>
 public sealed class RaylibHost : IFrameSystem
 {
+    /// <summary>The stored setting that gives the desktop its location fix ("LAT,LON").</summary>
+    public const string DeviceLocationKey = "DeviceLocation";
+
     private readonly RaylibHostOptions _options;
     private FontCache? _fonts;
     private TextureCache? _textures;
@@ -98,10 +107,28 @@ public sealed class RaylibHost : IFrameSystem
     private bool _open;
 
     public RaylibHost(RaylibHostOptions? options = null, ResourceStore? resources = null)
+        : this(new Stage(resources), options ?? new RaylibHostOptions())
     {
-        _options = options ?? new RaylibHostOptions();
-        Stage = new Stage(resources);
+    }
+
+    /// <summary>A window over a stage made elsewhere (its scenes may be loaded already).</summary>
+    public RaylibHost(Stage stage, RaylibHostOptions options)
+    {
+        _options = options;
+        Stage = stage;
         Stage.SetScreenSize(_options.Width, _options.Height);
+    }
+
+    public RaylibHost(Stage stage, int width = 540, int height = 960, string title = "Vizovudive")
+        : this(stage, new RaylibHostOptions { Width = width, Height = height, Title = title })
+    {
+    }
+
+    /// <summary>Where a screenshot is written (see <see cref="Run(int)"/>); the same as the option.</summary>
+    public string? ScreenshotPath
+    {
+        get => _options.ScreenshotPath;
+        set => _options.ScreenshotPath = value;
     }
 
     public Stage Stage { get; }
@@ -141,11 +168,31 @@ public sealed class RaylibHost : IFrameSystem
         return _options.ScreenshotPath != null && !ScreenshotWritten ? 1 : 0;
     }
 
+    /// <summary>
+    /// Runs at most <paramref name="maxFrames"/> frames (0: until closed); with <see cref="ScreenshotPath"/> set, the
+    /// last of them is written as a PNG.
+    /// </summary>
+    public int Run(int maxFrames)
+    {
+        if (maxFrames > 0)
+        {
+            if (_options.ScreenshotPath != null)
+            {
+                _options.ScreenshotFrames = maxFrames;
+            }
+            else
+            {
+                _options.MaxFrames = maxFrames;
+            }
+        }
+        return Run();
+    }
+
     /// <summary>Opens the window and installs the services; false when no window could be opened.</summary>
     public bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(_options.Antialias ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -203,10 +250,13 @@ public sealed class RaylibHost : IFrameSystem
     {
         var layer = PresentationLayer.Install(Stage, new RaylibInputSource(), _options.Arguments);
         layer.UseGlyphMetrics(_fonts!);
-        if (_options.StoredLocation != null)
+        // The fix: the command line, else the stored setting "DeviceLocation" (from the options or the stage's settings).
+        var stored = _options.StoredLocation ?? (() =>
         {
-            layer.UseLocation(LocationService.FromSources(_options.Arguments, _options.StoredLocation));
-        }
+            var prefs = Stage.Services.Get<Settings.PrefStore>();
+            return prefs != null && prefs.HasKey(DeviceLocationKey) ? prefs.GetString(DeviceLocationKey) : null;
+        });
+        layer.UseLocation(LocationService.FromSources(_options.Arguments, stored));
         if (FindOnPath("secret-tool") is { } tool)
         {
             layer.UseVault(new SecretToolVault(tool: tool));

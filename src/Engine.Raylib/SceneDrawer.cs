@@ -33,6 +33,7 @@ internal sealed class SceneDrawer
     {
         int screenW = stage.ScreenWidth;
         int screenH = stage.ScreenHeight;
+        _fonts.BeginFrame();
         Raylib.ClearBackground(ToColor(ClearColour));
         var renderers = stage.FindComponents<Renderer>();
         DrawnRenderers = 0;
@@ -81,23 +82,48 @@ internal sealed class SceneDrawer
         }
         // Far first; nearer things paint over them.
         _queue.Sort((a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
-        foreach (var (_, _, _, r) in _queue)
+        // Renderers at the same depth and sorting order form a slice: its shapes are drawn first, then its texts
+        // grouped by font atlas, so a list of labels costs a few draw calls instead of one per label.
+        int start = 0;
+        while (start < _queue.Count)
         {
-            switch (r)
+            int end = start + 1;
+            while (end < _queue.Count && MathF.Abs(_queue[end].Depth - _queue[start].Depth) < 1e-4f && _queue[end].Order == _queue[start].Order)
             {
-                case TextMesh t:
-                    DrawText(t, view, screenH);
-                    break;
-                case QuadRenderer q:
-                    DrawQuad(q, view, screenH);
-                    break;
-                case BoxRenderer b:
-                    DrawBox(b, view, screenH);
-                    break;
+                end++;
             }
-            DrawnRenderers++;
+            _runs.Clear();
+            for (int i = start; i < end; i++)
+            {
+                switch (_queue[i].R)
+                {
+                    case TextMesh t:
+                        CollectText(t, view, screenH);
+                        break;
+                    case QuadRenderer q:
+                        DrawQuad(q, view, screenH);
+                        break;
+                    case BoxRenderer b:
+                        DrawBox(b, view, screenH);
+                        break;
+                }
+                DrawnRenderers++;
+            }
+            if (_runs.Count > 0)
+            {
+                _runs.Sort((a, b) => a.AtlasKey != b.AtlasKey ? a.AtlasKey.CompareTo(b.AtlasKey) : a.Seq.CompareTo(b.Seq));
+                foreach (var run in _runs)
+                {
+                    _fonts.DrawRun(run.Text, run.Style, run.Origin, run.PixelSize, run.Angle, run.Tint);
+                }
+            }
+            start = end;
         }
     }
+
+    private readonly record struct PendingRun(int AtlasKey, int Seq, string Text, FontStyle Style, Vector2 Origin, float PixelSize, float Angle, Color Tint);
+
+    private readonly List<PendingRun> _runs = new();
 
     private static Vector2 Project(CameraView view, Vector3 world, int screenH)
     {
@@ -185,7 +211,7 @@ internal sealed class SceneDrawer
         }
     }
 
-    private void DrawText(TextMesh t, CameraView view, int screenH)
+    private void CollectText(TextMesh t, CameraView view, int screenH)
     {
         var layout = t.Layout();
         var m = t.Node.WorldMatrix;
@@ -205,7 +231,8 @@ internal sealed class SceneDrawer
             }
             float angle = MathF.Atan2(along.Y, along.X) * 180f / MathF.PI;
             float pixelSize = placed.WorldSize * pxPerUnit;
-            _fonts.DrawRun(run.Text, run.Style, origin, pixelSize, angle, ToColor(run.Colour));
+            int atlas = FontCache.AtlasKey((run.Style & FontStyle.Bold) != 0, pixelSize);
+            _runs.Add(new PendingRun(atlas, _runs.Count, run.Text, run.Style, origin, pixelSize, angle, ToColor(run.Colour)));
         }
     }
 
@@ -240,7 +267,7 @@ internal sealed class SceneDrawer
         }
         Raylib.EndScissorMode();
         string hint = "Enter: done   Esc: cancel";
-        float hintSize = size * 0.6f;
+        float hintSize = MathF.Max(14f, size * 0.65f);
         _fonts.DrawRun(hint, FontStyle.Normal, new Vector2(box.X + pad, box.Y + box.Height + pad * 0.4f), hintSize, 0f, new Color(235, 235, 240, 255));
     }
 

@@ -3,10 +3,14 @@ using Raylib_cs;
 using Vizovudive.Engine.Core;
 using Vizovudive.Engine.Presentation;
 using Vizovudive.Engine.Rendering;
+using Material = Vizovudive.Engine.Rendering.Material;
 using Vizovudive.Engine.Scenes;
+using Vizovudive.Engine.Keyboard;
 using Vizovudive.Engine.Windowing;
 
 namespace Vizovudive.Engine.Raylib.Tests;
+
+using WindowHost = Vizovudive.Engine.Windowing.RaylibHost;
 
 [Collection(DisplayCollection.Name)]
 public class WindowTests
@@ -41,7 +45,15 @@ public class WindowTests
           "children": [
             { "name": "Label", "position": [0, 0, -1],
               "components": [ { "type": "TextMesh", "fields": { "Text": "SIGN IN", "FontSize": 36, "Colour": "#ffffff", "FontStyle": "Bold" } } ] } ] },
-        { "name": "Tile", "position": [0, -300, 0], "rotation": [25, 35, 0],
+        { "name": "Badge", "position": [170, -50, -2], "rotation": [0, 0, -20],
+          "components": [
+            { "type": "QuadRenderer", "fields": { "Size": [90, 36], "Colour": "#ffb703" } } ],
+          "children": [
+            { "name": "Text", "position": [0, 0, -1],
+              "components": [ { "type": "TextMesh", "fields": { "Text": "<b>NEW</b>", "FontSize": 22, "Colour": "#023047" } } ] } ] },
+        { "name": "Stripes", "position": [-190, -300, 0],
+          "components": [ { "type": "QuadRenderer", "fields": { "Size": [120, 120], "Texture": "Textures/Checker" } } ] },
+        { "name": "Tile", "position": [40, -300, 0], "rotation": [25, 35, 0],
           "components": [ { "type": "BoxRenderer", "fields": { "Size": [120, 120, 120], "Colour": "#457b9d" } } ] }
       ]
     }
@@ -52,20 +64,25 @@ public class WindowTests
         var dir = Directory.CreateTempSubdirectory("vz-window-").FullName;
         var store = new ResourceStore(dir);
         store.Register("Prefabs/Demo.json", DemoTemplate);
+        // A small checker texture, made here so the test ships no image file.
+        Directory.CreateDirectory(Path.Combine(dir, "Textures"));
+        var checker = Raylib_cs.Raylib.GenImageChecked(64, 64, 32, 32, new Color(255, 183, 3, 255), new Color(2, 48, 71, 255));
+        Raylib_cs.Raylib.ExportImage(checker, Path.Combine(dir, "Textures", "Checker.png"));
+        Raylib_cs.Raylib.UnloadImage(checker);
         return store;
     }
 
     /// <summary>Runs a window host on its own thread (the window lives on one thread) and waits for it with a deadline.</summary>
-    internal static (int Exit, RaylibHost Host) RunWindow(RaylibHostOptions options, ResourceStore store, Action<Stage> setup)
+    internal static (int Exit, WindowHost Host) RunWindow(RaylibHostOptions options, ResourceStore store, Action<Stage> setup)
     {
-        RaylibHost? host = null;
+        WindowHost? host = null;
         int exit = -1;
         Exception? failure = null;
         var thread = new Thread(() =>
         {
             try
             {
-                host = new RaylibHost(options, store);
+                host = new WindowHost(options, store);
                 exit = host.Run(setup);
             }
             catch (Exception e)
@@ -89,7 +106,7 @@ public class WindowTests
         var shot = Path.Combine(Path.GetTempPath(), $"vz-demo-{Environment.ProcessId}.png");
         File.Delete(shot);
         var options = RaylibHostOptions.Parse(["--screenshot", shot, "--frames", "5"]);
-        Bounds paragraph = default, label = default, button = default;
+        Bounds paragraph = default, label = default, button = default, stripes = default;
         Camera? cam = null;
         var (exit, host) = RunWindow(options, DemoStore(), stage =>
         {
@@ -98,6 +115,9 @@ public class WindowTests
             paragraph = root.FindChild("Paragraph")!.GetComponent<TextMesh>()!.WorldBounds;
             label = root.FindChild("ButtonLogin/Label")!.GetComponent<TextMesh>()!.WorldBounds;
             button = root.FindChild("ButtonLogin")!.GetComponent<QuadRenderer>()!.WorldBounds;
+            var texQuad = root.FindChild("Stripes")!.GetComponent<QuadRenderer>()!;
+            texQuad.Material.SetTextureScale(Material.MainTexture, new Vector2(2f, 2f));
+            stripes = texQuad.WorldBounds;
         });
         Assert.Equal(0, exit);
         Assert.True(host.ScreenshotWritten);
@@ -125,6 +145,13 @@ public class WindowTests
             Assert.InRange(Share(image, lRect, IsWhite), 0.1, 0.8);
             var face = new PixelRect(bRect.X + 10, bRect.Y + 6, 30, bRect.Height - 12);
             Assert.True(Share(image, face, IsRed) > 0.95);
+            // The textured quad tiles its checker twice each way: four squares along each side, alternating.
+            var sRect = ToPixels(cam!, stripes);
+            float cell = sRect.Width / 4f;
+            var first = Raylib_cs.Raylib.GetImageColor(image, (int)(sRect.X + cell / 2), image.Height - 1 - (int)(sRect.YMax - cell / 2));
+            var second = Raylib_cs.Raylib.GetImageColor(image, (int)(sRect.X + cell * 1.5f), image.Height - 1 - (int)(sRect.YMax - cell / 2));
+            Assert.True(first.R > 200 && first.G > 140, $"first cell {first.R},{first.G},{first.B}");
+            Assert.True(second.R < 40 && second.B > 50, $"second cell {second.R},{second.G},{second.B}");
             // Crisp: the label's strokes reach full white, not only a grey blur.
             Assert.True(Count(image, lRect, c => c.R > 250 && c.G > 250 && c.B > 250) > 100);
         }
@@ -147,6 +174,34 @@ public class WindowTests
         widthSeen = host.Stage.ScreenWidth;
         Assert.Equal(0, exit);
         Assert.True(host.Stage.ScreenHeight > widthSeen, $"still {widthSeen} x {host.Stage.ScreenHeight}");
+    }
+
+    [DisplayFact]
+    public void Open_keyboard_draws_its_entry_line_over_a_dimmed_screen()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"vz-keyboard-{Environment.ProcessId}.png");
+        File.Delete(shot);
+        var options = RaylibHostOptions.Parse(["--screenshot", shot, "--frames", "3"]);
+        var (exit, _) = RunWindow(options, DemoStore(), stage =>
+        {
+            stage.Instantiate("Prefabs/Demo");
+            stage.Keyboard().Open("hunter22", secure: true);
+        });
+        Assert.Equal(0, exit);
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            // The header's white title is dimmed to grey; the entry line near the bottom is near white with dark dots.
+            var title = Raylib_cs.Raylib.GetImageColor(image, 270, 60);
+            Assert.True(title.R < 200, $"title not dimmed: {title.R}");
+            var line = new PixelRect(30, 35, 480, 40);
+            Assert.True(Share(image, line, c => c.R > 240 && c.G > 240) > 0.5, "no entry line");
+            Assert.True(Count(image, line, IsInk) > 40, "no dots in the entry line");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
     }
 
     private static PixelRect ToPixels(Camera cam, Bounds b)

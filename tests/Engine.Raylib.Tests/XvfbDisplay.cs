@@ -53,7 +53,8 @@ public sealed class XvfbDisplay : IDisposable
             }
             if (!p.HasExited)
             {
-                p.Kill();
+                kill(p.Id, 15);
+                p.WaitForExit(5000);
             }
             p.Dispose();
         }
@@ -77,8 +78,13 @@ public sealed class XvfbDisplay : IDisposable
         {
             try
             {
-                _server.Kill();
-                _server.WaitForExit(5000);
+                // A polite stop lets Xvfb remove its lock file and socket; a hard kill only if it does not go.
+                kill(_server.Id, 15);
+                if (!_server.WaitForExit(5000))
+                {
+                    _server.Kill();
+                    _server.WaitForExit(5000);
+                }
             }
             catch (InvalidOperationException)
             {
@@ -108,6 +114,9 @@ public sealed class XvfbDisplay : IDisposable
 
     [DllImport("libc", SetLastError = true)]
     private static extern int unsetenv(string name);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }
 
 /// <summary>A fact that needs a display: skipped, with the reason shown, when DISPLAY is unset and Xvfb is missing.</summary>

@@ -4,6 +4,7 @@ using Vizovudive.Engine.Hosting;
 using Vizovudive.Engine.Presentation;
 using Vizovudive.Engine.Windowing;
 
+
 namespace Bench.Engine;
 
 /// <summary>
@@ -30,6 +31,10 @@ public class EngineFrameBenchmarks
     [Benchmark]
     public void HeadlessStep() => _headless!.Step();
 
+    /// <summary>Multisampled edges on or off (software GL pays for every sample).</summary>
+    [Params(true, false)]
+    public bool Antialias { get; set; }
+
     [GlobalSetup(Target = nameof(DrawnFrame))]
     public void SetupWindow()
     {
@@ -37,7 +42,7 @@ public class EngineFrameBenchmarks
         {
             throw new InvalidOperationException("The drawn-frame benchmark needs a display (run it under xvfb-run).");
         }
-        _window = new RaylibHost(new RaylibHostOptions { TargetFps = 0, FixedDelta = 1f / 60f });
+        _window = new RaylibHost(new RaylibHostOptions { TargetFps = 0, FixedDelta = 1f / 60f, Antialias = Antialias });
         if (!_window.Open())
         {
             throw new InvalidOperationException("No window could be opened.");

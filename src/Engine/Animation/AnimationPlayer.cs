@@ -107,6 +107,14 @@ public sealed class AnimationPlayer : NodeComponent, IClipTarget
         return _player;
     }
 
+    /// <summary>Template numbers arrive as 64-bit values; events take the 32-bit int and float that methods declare.</summary>
+    private static object? Narrow(object? value) => value switch
+    {
+        long l when l is >= int.MinValue and <= int.MaxValue => (int)l,
+        double d => (float)d,
+        _ => value,
+    };
+
     private SceneNode? Resolve(string path)
     {
         if (path.Length == 0)
@@ -202,7 +210,7 @@ public sealed class AnimationPlayer : NodeComponent, IClipTarget
         }
         else
         {
-            Node.Deliver(e.Function, e.Argument is Newtonsoft.Json.Linq.JValue jv ? jv.Value : e.Argument);
+            Node.Deliver(e.Function, Narrow(e.Argument is Newtonsoft.Json.Linq.JValue jv ? jv.Value : e.Argument));
         }
     }
 }

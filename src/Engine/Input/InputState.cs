@@ -34,6 +34,17 @@ public sealed class InputState
 
     public bool AnyKeyDown => _frame.KeysPressed.Count > 0 || _frame.MousePressedThisFrame || _frame.Touches.Exists(t => t.Phase == PointerPhase.Began);
 
+    /// <summary>
+    /// The left mouse button also appears as a finger (id <see cref="MouseFingerId"/>) in <see cref="Touches"/> when no
+    /// finger is reported: the desktop's one touch stream. On by default.
+    /// </summary>
+    public bool MouseAsTouch { get; set; } = true;
+
+    public const int MouseFingerId = 0;
+
+    private bool _mouseFingerDown;
+    private Vector2 _mouseFingerLast;
+
     /// <summary>Start of a frame: forget the last frame's events and ask the source for this frame's.</summary>
     public void Poll()
     {
@@ -41,6 +52,35 @@ public sealed class InputState
         _pressedBeforeConsume = false;
         Source?.Poll(_frame);
         InputString = _frame.Typed.ToString();
+        if (MouseAsTouch)
+        {
+            AddMouseFinger();
+        }
+    }
+
+    private void AddMouseFinger()
+    {
+        var p = new Vector2(_frame.MousePosition.X, _frame.MousePosition.Y);
+        bool realFingers = _frame.Touches.Count > 0;
+        if (!_mouseFingerDown)
+        {
+            if (!realFingers && (_frame.MousePressedThisFrame || _frame.MouseHeld) && !_frame.MouseReleasedThisFrame)
+            {
+                _mouseFingerDown = true;
+                _mouseFingerLast = p;
+                _frame.Touches.Add(new PointerRecord(MouseFingerId, p, Vector2.Zero, PointerPhase.Began));
+            }
+            return;
+        }
+        var delta = p - _mouseFingerLast;
+        _mouseFingerLast = p;
+        if (!_frame.MouseHeld || _frame.MouseReleasedThisFrame)
+        {
+            _mouseFingerDown = false;
+            _frame.Touches.Add(new PointerRecord(MouseFingerId, p, delta, PointerPhase.Ended));
+            return;
+        }
+        _frame.Touches.Add(new PointerRecord(MouseFingerId, p, delta, delta == Vector2.Zero ? PointerPhase.Stationary : PointerPhase.Moved));
     }
 
     /// <summary>
@@ -63,6 +103,7 @@ public sealed class InputState
     /// <summary>Drops the current touches and mouse state, as after a pause.</summary>
     public void ResetInputAxes()
     {
+        _mouseFingerDown = false;
         _frame.Clear();
         _frame.MouseHeld = false;
         _frame.KeysHeld.Clear();

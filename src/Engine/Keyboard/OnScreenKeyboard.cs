@@ -37,8 +37,22 @@ public sealed class OnScreenKeyboard
     public bool SingleLine { get; }
     public string Placeholder { get; }
 
-    /// <summary>Shown and taking keys. Writing true shows it again (keeping its text), false hides it.</summary>
-    public bool Active { get; set; }
+    private bool _active;
+
+    /// <summary>Shown and taking keys. Writing true shows it again (keeping its text, no longer done or cancelled); false hides it.</summary>
+    public bool Active
+    {
+        get => _active;
+        set
+        {
+            if (value && !_active)
+            {
+                Done = false;
+                WasCancelled = false;
+            }
+            _active = value;
+        }
+    }
 
     /// <summary>Ended by Enter (or by a close through the service).</summary>
     public bool Done { get; private set; }

@@ -56,6 +56,39 @@ public class InputAndKeyboardTests
         Assert.Equal(new Vector3(5f, 6f, 0f), input.MousePosition);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Mouse_button_is_the_desktops_one_finger(bool mouseAsTouch)
+    {
+        var script = new ScriptedInputSource().MouseClick(new Vector2(50f, 60f), holdFrames: 1).MouseDrag(new Vector2(0f, 0f), new Vector2(0f, 40f), steps: 2);
+        var input = new InputState { Source = script, MouseAsTouch = mouseAsTouch };
+        var seen = new List<PointerRecord>();
+        while (script.Pending > 0)
+        {
+            input.Poll();
+            seen.AddRange(input.Touches);
+        }
+        if (!mouseAsTouch)
+        {
+            Assert.Empty(seen);
+            return;
+        }
+        Assert.All(seen, t => Assert.Equal(InputState.MouseFingerId, t.FingerId));
+        Assert.Equal(new[] { PointerPhase.Began, PointerPhase.Stationary, PointerPhase.Ended, PointerPhase.Began, PointerPhase.Moved, PointerPhase.Moved, PointerPhase.Ended },
+            seen.Select(t => t.Phase));
+        Assert.Equal(new[] { 0f, 0f, 0f, 0f, 20f, 20f, 0f }, seen.Select(t => t.DeltaPosition.Y));
+    }
+
+    [Fact]
+    public void A_real_finger_keeps_the_mouse_out_of_the_touch_stream()
+    {
+        var script = new ScriptedInputSource().Frame(f => f.Finger(3, new Vector2(1f, 1f), PointerPhase.Began).Mouse(new Vector2(9f, 9f), held: true, pressed: true));
+        var input = new InputState { Source = script };
+        input.Poll();
+        Assert.Equal(new[] { 3 }, input.Touches.Select(t => t.FingerId));
+    }
+
     public static TheoryData<string, string[], string, bool, bool> KeyboardCases => new()
     {
         // start text, frames typed (\b backspace, \n Enter, ESC for Escape), text, done, cancelled
@@ -95,6 +128,22 @@ public class InputAndKeyboardTests
         Assert.Equal(done, k.Done);
         Assert.Equal(cancelled, k.WasCancelled);
         Assert.Equal(new string('\u2022', text.Length), k.DisplayText);
+    }
+
+    [Fact]
+    public void A_finished_entry_shown_again_keeps_its_text_and_takes_keys_anew()
+    {
+        var input = new InputState { Source = new ScriptedInputSource().Type("ab\n").Type("c") };
+        var service = new KeyboardService();
+        var k = service.Open("");
+        input.Poll();
+        service.Update(input);
+        Assert.True(k.Done && !k.Active);
+        k.Active = true;
+        Assert.False(k.Done);
+        input.Poll();
+        service.Update(input);
+        Assert.Equal("abc", k.Text);
     }
 
     [Fact]

@@ -150,6 +150,58 @@ public class SceneQueryTests
         Assert.False(player.IsPlaying("Open"));
     }
 
+    private sealed class TextChanger : NodeComponent
+    {
+        public readonly List<object> Seen = new();
+
+        public void SetLine(string text) => Seen.Add(text);
+
+        public void SetIndex(int index) => Seen.Add(index);
+
+        public void Fade(float amount) => Seen.Add(amount);
+    }
+
+    private const string DoorsTemplate = """
+    {
+      "name": "Doors",
+      "components": [
+        { "type": "Vizovudive.Engine.Tests.Presentation.SceneQueryTests+TextChanger" },
+        { "type": "AnimationPlayer", "fields": {
+            "PlayAutomatically": true,
+            "Clips": [
+              { "Name": "LockOverlayOpen", "Length": 0.5,
+                "Curves": [
+                  { "Path": "Left", "Property": "Position", "Keys": [ { "Time": 0, "Value": [0, 0, 0] }, { "Time": 0.5, "Value": [-300, 0, 0] } ] },
+                  { "Path": "Left", "Property": "Colour", "Keys": [ { "Time": 0, "Value": [1, 1, 1, 1] }, { "Time": 0.5, "Value": [1, 1, 1, 0] } ] },
+                  { "Path": "Panel", "Property": "Active", "Keys": [ { "Time": 0, "Value": [1] }, { "Time": 0.4, "Value": [0] } ] } ],
+                "Events": [
+                  { "Time": 0.1, "Function": "SetLine", "Argument": "opening" },
+                  { "Time": 0.2, "Function": "SetIndex", "Argument": 3 },
+                  { "Time": 0.3, "Function": "Fade", "Argument": 0.5 } ] } ] } } ],
+      "children": [
+        { "name": "Left", "components": [ { "type": "QuadRenderer", "fields": { "Size": [300, 960] } } ] },
+        { "name": "Panel" }
+      ]
+    }
+    """;
+
+    [Fact]
+    public void Clips_written_in_a_template_play_curves_and_typed_events()
+    {
+        var store = new ResourceStore(Path.GetTempPath());
+        store.Register("Prefabs/Test/Doors.json", DoorsTemplate);
+        var host = new HeadlessHost(store);
+        var doors = host.Stage.Instantiate("Prefabs/Test/Doors")!;
+        host.StepFrames(8, 0.1f);
+        var changer = doors.GetComponent<TextChanger>()!;
+        Assert.Equal(new object[] { "opening", 3, 0.5f }, changer.Seen);
+        var left = doors.FindChild("Left")!;
+        Assert.Equal(-300f, left.LocalPosition.X, 3);
+        Assert.Equal(0f, left.GetComponent<QuadRenderer>()!.Colour.A, 3);
+        Assert.False(doors.FindChild("Panel")!.ActiveSelf);
+        Assert.False(doors.GetComponent<AnimationPlayer>()!.IsPlaying("LockOverlayOpen"));
+    }
+
     [Fact]
     public void Scripted_mouse_tap_and_drag_on_the_headless_host()
     {
@@ -162,6 +214,41 @@ public class SceneQueryTests
         seen.Clear();
         host.Drag(new Vector2(0f, 0f), new Vector2(0f, 100f), steps: 2);
         Assert.Equal(new[] { 0f, 50f, 100f, 100f, 100f }, seen.Select(s => s.Y));
+    }
+
+    [Fact]
+    public void Display_takes_the_hosts_size_at_the_start_of_each_frame()
+    {
+        var host = new HeadlessHost();
+        var display = host.Stage.Display();
+        host.Step();
+        Assert.Equal(Display.ScreenOrientation.Portrait, display.Orientation);
+        var sizes = new List<(int, int)>();
+        display.Resized += (w, h) => sizes.Add((w, h));
+        host.Resize(960, 540);
+        host.Step();
+        Assert.Equal(Display.ScreenOrientation.LandscapeLeft, display.Orientation);
+        Assert.Equal(new[] { (960, 540) }, sizes);
+        // Cameras measure their pixel rectangles from the new size.
+        var cam = host.Stage.CreateNode("Cam").AddComponent<Camera>();
+        cam.Viewport = new PixelRect(0.5f, 0f, 0.5f, 1f);
+        Assert.Equal(new PixelRect(480f, 0f, 480f, 540f), cam.PixelRect);
+    }
+
+    [Fact]
+    public void Keyboard_entry_takes_typing_in_the_frames_input_step()
+    {
+        var host = new HeadlessHost();
+        var entry = host.Stage.Keyboard().Open("Bob", secure: false);
+        bool backSeen = false;
+        host.Stage.AddSystem(new Probe(() => backSeen |= host.Stage.Input().BackPressed));
+        host.Type("by\b\bert");
+        Assert.Equal("Bobert", entry.Text);
+        host.PressKey(Input.Key.Enter);
+        Assert.True(entry.Done);
+        host.PressKey(Input.Key.Escape); // no entry open any more: this one is the back key
+        Assert.True(backSeen);
+        Assert.False(entry.WasCancelled);
     }
 
     private sealed class Probe(Action onLate) : IFrameSystem

@@ -1,0 +1,90 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace LocalVenue.Http;
+
+/// <summary>A request as a handler sees it: everything already read, so handlers stay plain functions.</summary>
+public sealed class PeerRequest
+{
+    public PeerRequest(RecordedRequest recorded, IReadOnlyDictionary<string, string> query, IReadOnlyDictionary<string, string> routeValues)
+    {
+        Recorded = recorded;
+        Query = query;
+        RouteValues = routeValues;
+    }
+
+    public RecordedRequest Recorded { get; }
+    public string Method => Recorded.Method;
+    public string Path => Recorded.Path;
+    public string Body => Recorded.Body;
+    public IReadOnlyDictionary<string, string> Headers => Recorded.Headers;
+
+    /// <summary>Query values, percent- and "+"-decoded; the first value wins when a key repeats.</summary>
+    public IReadOnlyDictionary<string, string> Query { get; }
+
+    /// <summary>Values of the "{name}" segments of the matched route.</summary>
+    public IReadOnlyDictionary<string, string> RouteValues { get; }
+
+    public string? Header(string name) => Recorded.Header(name);
+
+    public string? QueryValue(string key) => Query.TryGetValue(key, out var v) ? v : null;
+
+    public string Route(string name) => RouteValues[name];
+
+    /// <summary>The body as a JSON object, or null when it is empty, not JSON or not an object.</summary>
+    public JsonObject? JsonBody()
+    {
+        if (string.IsNullOrWhiteSpace(Body)) return null;
+        try
+        {
+            if (JsonNode.Parse(Body) is not JsonObject o) return null;
+            // The members are read on first use; reading them here turns a repeated key into "not an object".
+            _ = o.Count;
+            return o;
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>User and password of a "Basic" Authorization header, or null when absent or malformed.</summary>
+    public (string User, string Password)? BasicCredentials()
+    {
+        var h = Header("Authorization");
+        if (h is null) return null;
+        const string scheme = "Basic ";
+        if (!h.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) return null;
+        string decoded;
+        try
+        {
+            decoded = Encoding.UTF8.GetString(Convert.FromBase64String(h[scheme.Length..].Trim()));
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+        var colon = decoded.IndexOf(':');
+        if (colon < 0) return null;
+        return (decoded[..colon], decoded[(colon + 1)..]);
+    }
+}
+
+/// <summary>What a handler answers.</summary>
+public sealed record PeerResponse(int StatusCode, string ContentType, string Body)
+{
+    public IReadOnlyDictionary<string, string> Headers { get; init; } = new Dictionary<string, string>();
+
+    // Relaxed escaping keeps "+" of offsets and non-ASCII text readable; bodies are never embedded in HTML.
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public static PeerResponse Json(JsonNode node, int status = 200) =>
+        new(status, "application/json; charset=utf-8", node.ToJsonString(Indented));
+
+    public static PeerResponse Text(string text, int status = 200) => new(status, "text/plain; charset=utf-8", text);
+
+    public static PeerResponse Html(string html, int status = 200) => new(status, "text/html; charset=utf-8", html);
+
+    public static PeerResponse Empty(int status) => new(status, "text/plain; charset=utf-8", "");
+}
