@@ -125,6 +125,13 @@ namespace Messaging.Tests.ClientWrapper
             Assert.Equal(ConnectionState.Connected, client.State);
             client.AddRegistration("early");
             Assert.Equal(ConnectionState.Connected, client.State);
+
+            // Registering a known name again after a loss: refused, and the name keeps its endpoint.
+            client.ReconnectInterval = 0;
+            scope.LocalRouter.KillConnectionOf(client.GetRegistrationId("early"));
+            Wait.Until(() => client.State == ConnectionState.Disconnected, "the loss");
+            Assert.Equal("Not connected", Assert.Throws<InvalidOperationException>(() => client.AddRegistration("early")).Message);
+            Assert.Equal(-1, client.GetRegistrationId("early"));
         }
 
         public static TheoryData<string, string[], string?> DefaultRules => new()

@@ -202,6 +202,43 @@ namespace Messaging.Tests.ClientWrapper
             Assert.Equal(request.MessageId, first.Result.MessageId);
         }
 
+        [Fact]
+        public void Waiting_calls_hold_up_no_other_call_of_the_client()
+        {
+            using var scope = new PelluxClientScope();
+            var alpha = scope.Registered("alpha", registrationTimeout: 30000);
+            var beta = scope.Registered("beta");
+            var inbox = new ClientInbox(beta);
+
+            // One thread waits for a response that never comes, another for a registration the router sits on.
+            var request = Task.Run(() => alpha.SendMessageAndWait("beta", Request("Unanswered"), 30000));
+            inbox.NextMessage();
+            scope.LocalRouter.MuteCommand("RegisterClient");
+            var registration = Task.Run(() => alpha.AddRegistration("held"));
+            scope.LocalRouter.WaitFor(() => scope.LocalRouter.Frames.Any(f => f.Command == "RegisterClient" && f.Muted), what: "the held registration");
+
+            // On another thread, so a call that is held up fails the test at its deadline instead of hanging it.
+            var meanwhile = Task.Run(() =>
+            {
+                alpha.SendMessage("beta", Request("Meanwhile"));
+                _ = alpha.State;
+                alpha.SetDefault("alpha");
+                alpha.Subscribe(PelluxClientType.Jukebox);
+                return alpha.GetRegistrationId("alpha");
+            });
+            Assert.True(meanwhile.Wait(TimeSpan.FromSeconds(2)), "a call was held up by a waiting one");
+            Assert.Equal(scope.IdOf("alpha"), meanwhile.Result);
+            Assert.Equal("Meanwhile", inbox.NextMessage().Message.MessageType);
+            Assert.False(request.IsCompleted || registration.IsCompleted);
+
+            // Close ends both waits at once.
+            var stopwatch = Stopwatch.StartNew();
+            alpha.Close();
+            Assert.Throws<AggregateException>(() => request.Wait(Wait.Default));
+            Assert.Throws<AggregateException>(() => registration.Wait(Wait.Default));
+            Assert.True(stopwatch.ElapsedMilliseconds < 3000, $"took {stopwatch.ElapsedMilliseconds} ms");
+        }
+
         [Theory]
         [InlineData(-1)]
         [InlineData(30000)]
