@@ -244,6 +244,7 @@ public sealed class ServerConnection : IServerConnection
         }
 
         var link = new Link();
+        int? previous = null;
         try
         {
             using var timeout = new CancellationTokenSource(ConnectTimeout);
@@ -271,6 +272,7 @@ public sealed class ServerConnection : IServerConnection
             }
             link.Stream = stream;
 
+            previous = Volatile.Read(ref _state);
             _link = link;
             Volatile.Write(ref _state, (int)ConnectionState.Connected);
             _statusChange?.Invoke(true);
@@ -284,6 +286,14 @@ public sealed class ServerConnection : IServerConnection
         {
             Log.Error("Connect:  ", e);
             link.Dispose();
+            if (previous is { } before && _link == link)
+            {
+                // The status handler failed after being told of the link: the attempt fails, the state goes
+                // back and the handler hears that the link it was told of is gone.
+                _link = null;
+                Volatile.Write(ref _state, before);
+                ReportLoss(link);
+            }
             return false;
         }
     }
@@ -374,11 +384,20 @@ public sealed class ServerConnection : IServerConnection
         }
     }
 
-    // A connection is lost once, whether the reader or a local disconnect notices first.
+    // A connection is lost once, whether the reader or a local disconnect notices first. A failing status
+    // handler is logged: on the reader thread it would otherwise end the process.
     private void ReportLoss(Link link)
     {
-        if (Interlocked.Exchange(ref link.LossReported, 1) == 0)
+        if (Interlocked.Exchange(ref link.LossReported, 1) != 0)
+            return;
+        try
+        {
             _statusChange?.Invoke(false);
+        }
+        catch (Exception e)
+        {
+            Log.Error("ConnectionStatusChangeHandler:  Status handler threw an exception.", e);
+        }
     }
 
     private static IDictionary<string, byte> BuildBuiltInTable()
