@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Security.Authentication;
 using System.Security.Cryptography.X509Certificates;
 using log4net;
+using Quelt.Pellux.Client.Util;
 
 namespace Quelt.Pellux.Client.Core.Impl;
 
@@ -123,9 +124,9 @@ public sealed class ServerConnection : IServerConnection
 
     public bool Reconnect()
     {
-        Log.Debug("Reconnect:  Disconnecting...");
+        Log.Trace("Reconnect:  Disconnecting...");
         Disconnect(10000);
-        Log.Debug("Reconnect:  Connecting...");
+        Log.Trace("Reconnect:  Connecting...");
         return ListConnect();
     }
 
@@ -377,7 +378,7 @@ public sealed class ServerConnection : IServerConnection
             int n = stream.Read(buffer, read, buffer.Length - read);
             if (n == 0)
             {
-                Log.Debug("SocketReader:  EOF on socket stream.");
+                Log.Trace("SocketReader:  EOF on socket stream.");
                 throw new EndOfStreamException("EOF on socket stream");
             }
             read += n;

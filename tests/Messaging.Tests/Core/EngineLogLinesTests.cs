@@ -1,0 +1,85 @@
+using System.Text;
+using log4net.Core;
+using LocalVenue.Router;
+using Messaging.Tests.Logging;
+using Messaging.Tests.Support;
+using Quelt.Pellux.Client.Core;
+using Quelt.Pellux.Client.Core.Impl;
+
+namespace Messaging.Tests.Core;
+
+/// <summary>
+/// The engine's log lines at the levels a log configuration filters on: operations write IN and OUT at
+/// debug, the chatty per-frame lines go to trace so a debug log is not flooded by them.
+/// </summary>
+public class EngineLogLinesTests
+{
+    // Prefix of the rendered line, and the level every such line must have.
+    private static readonly (string Prefix, Level Level)[] Expected =
+    [
+        ("Connect:  IN", Level.Debug),
+        ("Connect:  OUT", Level.Debug),
+        ("RegisterClient:  IN", Level.Debug),
+        ("RegisterClient:  OUT", Level.Debug),
+        ("ResolveName:  IN", Level.Debug),
+        ("ResolveName:  OUT", Level.Debug),
+        ("DeregisterClient:  IN", Level.Debug),
+        ("DeregisterClient:  OUT", Level.Debug),
+        ("Reconnect:  IN", Level.Debug),
+        ("Reconnect:  OUT", Level.Debug),
+        ("Disconnect:  IN", Level.Debug),
+        ("Disconnect:  OUT", Level.Debug),
+        ("Dispose:  IN", Level.Debug),
+        ("Dispose:  OUT", Level.Debug),
+        ("handleControlMessage:  Received heart beat message:  {\"Command\":\"HeartBeat\"}", Level.Trace),
+        ("HandleNameResolutionResponse:  Adding mapping b -> ", Level.Trace),
+        ("NameResolverTimerCallback:  Disabled timer.", Level.Trace),
+        ("SetRegistrationData:  Resubscribing 1 subscriptions.", Level.Trace),
+        ("NameCallback:  Sending message to ", Level.Trace),
+        ("NameCallback:  Calling OnError callback for m=", Level.Trace),
+        ("Reconnect:  Disconnecting...", Level.Trace),
+        ("Reconnect:  Connecting...", Level.Trace),
+        ("SocketReader:  EOF on socket stream.", Level.Trace),
+    ];
+
+    [Fact]
+    public void Operations_log_at_debug_and_per_frame_lines_at_trace()
+    {
+        using var engineLog = new LogCapture(typeof(Pellux));
+        using var endpointLog = new LogCapture(typeof(PelluxClientBase));
+        using var connectionLog = new LogCapture(typeof(ServerConnection));
+        using (var scope = new EngineScope())
+        {
+            var options = new PelluxOptions { DisconnectTimeout = 2000, NameResolutionPeriod = TimeSpan.FromMilliseconds(50) };
+            var pellux = scope.Engine(options);
+            var a = new TestEndpoint("a");
+            a.Subscribe(PelluxClientType.Jukebox);
+            a.RegisterOn(pellux);
+            var b = new TestEndpoint("b").RegisterOn(scope.Engine());
+
+            a.Send("b", Encoding.UTF8.GetBytes("queued for a name"));
+            b.NextMessage();
+            a.Send("nobody", Encoding.UTF8.GetBytes("lost"));
+            a.NextError();
+            scope.LocalRouter.WaitForConnection(1).SendControl(0, new ControlBody("HeartBeat"));
+            engineLog.WaitFor(e => e.RenderedMessage.StartsWith("handleControlMessage:", StringComparison.Ordinal));
+            engineLog.WaitFor(e => e.RenderedMessage == "NameResolverTimerCallback:  Disabled timer.");
+
+            pellux.DeregisterClient(b);
+            Assert.True(pellux.Reconnect());
+            // A router that closes in order ends the stream.
+            scope.LocalRouter.WaitForConnection(3).Close();
+            connectionLog.WaitFor(e => e.RenderedMessage == "SocketReader:  EOF on socket stream.");
+            pellux.Disconnect();
+            pellux.Dispose();
+        }
+
+        var events = engineLog.Events.Concat(endpointLog.Events).Concat(connectionLog.Events).ToList();
+        foreach (var (prefix, level) in Expected)
+        {
+            var lines = events.Where(e => e.RenderedMessage!.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+            Assert.True(lines.Count > 0, "no line " + prefix);
+            Assert.All(lines, e => Assert.True(e.Level == level, prefix + " written at " + e.Level));
+        }
+    }
+}
