@@ -62,7 +62,7 @@ public class EngineLogLinesTests
             a.Send("nobody", Encoding.UTF8.GetBytes("lost"));
             a.NextError();
             scope.LocalRouter.WaitForConnection(1).SendControl(0, new ControlBody("HeartBeat"));
-            engineLog.WaitFor(e => e.RenderedMessage.StartsWith("handleControlMessage:", StringComparison.Ordinal));
+            engineLog.WaitFor(e => e.RenderedMessage!.StartsWith("handleControlMessage:", StringComparison.Ordinal));
             engineLog.WaitFor(e => e.RenderedMessage == "NameResolverTimerCallback:  Disabled timer.");
 
             pellux.DeregisterClient(b);
