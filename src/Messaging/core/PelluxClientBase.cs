@@ -138,8 +138,13 @@ public abstract class PelluxClientBase : IPelluxClient
     public abstract void OnMessage(Message m);
     public abstract void OnError(Error error);
 
+    /// <summary>Event frames are only logged unless a subclass takes them.</summary>
     public virtual void OnEvent(Message m)
     {
+        if (!Log.IsDebugEnabled)
+            return;
+        Log.Debug("OnEvent:  IN - message=" + m);
+        Log.Debug("OnEvent:  OUT");
     }
 
     public virtual void SetRegistrationData(int id, IPellux pellux)

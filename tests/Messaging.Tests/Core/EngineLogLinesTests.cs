@@ -82,4 +82,36 @@ public class EngineLogLinesTests
             Assert.All(lines, e => Assert.True(e.Level == level, prefix + " written at " + e.Level));
         }
     }
+
+    private sealed class PlainEndpoint(string name) : PelluxClientBase(name, PelluxClientType.MobileGameDevice, "guest", "secret")
+    {
+        public int Registered;
+
+        public override void OnRegistered() => Interlocked.Increment(ref Registered);
+        public override void OnDeregistered() { }
+        public override void OnMessage(Message m) { }
+        public override void OnError(Error error) { }
+    }
+
+    [Fact]
+    public void An_endpoint_that_does_not_take_events_logs_them_at_debug()
+    {
+        using var endpointLog = new LogCapture(typeof(PelluxClientBase));
+        using var scope = new EngineScope();
+        var plain = new PlainEndpoint("plain-listener");
+        plain.Subscribe(PelluxClientType.GameChannel);
+        scope.Engine().RegisterClient(plain);
+        Wait.Until(() => plain.Registered == 1, "the registration");
+        scope.LocalRouter.WaitFor(() => scope.LocalRouter.SubscriptionsOf(plain.Id).Count == 1);
+        var game = scope.Engine();
+        var publisher = new TestEndpoint("plain-publisher", PelluxClientType.GameChannel).RegisterOn(game);
+
+        game.Send(new Message(0, publisher.Id, PelluxClientType.GameChannel, 0, Message.FLG_EVENT, Message.ERR_NONE, [1, 2, 3]));
+
+        var expected = $"OnEvent:  IN - message=<Message dest=\"{plain.Id}\" source=\"{publisher.Id}\" flags=\"8\" error=\"0\" bodyLength=\"3\" />";
+        var first = endpointLog.WaitFor(e => e.RenderedMessage == expected);
+        var out_ = endpointLog.WaitFor(e => e.RenderedMessage == "OnEvent:  OUT" && e.ThreadName == first.ThreadName);
+        Assert.Equal(Level.Debug, first.Level);
+        Assert.Equal(Level.Debug, out_.Level);
+    }
 }
