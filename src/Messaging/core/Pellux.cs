@@ -284,14 +284,15 @@ public sealed class Pellux : IPellux
             var deadline = DateTime.UtcNow.AddMilliseconds(timeout);
             lock (_mapLock)
             {
-                while (_clients.Count > 0)
+                // A link lost meanwhile brings no more answers: no point waiting out the time-out.
+                while (_clients.Count > 0 && _connection.State == ConnectionState.Connected)
                 {
                     var left = deadline - DateTime.UtcNow;
                     if (left <= TimeSpan.Zero)
                         return false;
                     Monitor.Wait(_mapLock, left);
                 }
-                return true;
+                return _clients.Count == 0;
             }
         }
         catch (ThreadInterruptedException e)
@@ -562,6 +563,8 @@ public sealed class Pellux : IPellux
                 Log.Error("ConnectionStatusChangeHandler:  Endpoint failed on the loss.", e);
             }
         }
+        lock (_mapLock)
+            Monitor.PulseAll(_mapLock);
         _statusListener?.OnConnectionStatusChange(false, _disconnecting);
     }
 
