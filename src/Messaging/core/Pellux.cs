@@ -25,8 +25,8 @@ public sealed class Pellux : IPellux
     private readonly object _pendingNamesLock = new();
     private readonly Dictionary<string, List<NameResolverCalback>> _pendingNames = new(StringComparer.Ordinal);
 
-    private readonly Timer _inactivityTimer;
-    private readonly Timer _nameTimer;
+    private readonly ITimer _inactivityTimer;
+    private readonly ITimer _nameTimer;
 
     private ServerData[] _servers;
     private IServerConnection _connection;
@@ -50,8 +50,9 @@ public sealed class Pellux : IPellux
             connection.RandomFactory = random;
         _connection = connection;
 
-        _inactivityTimer = new Timer(_ => InactivityTimerEvent(), null, _options.InactivityPeriod, _options.InactivityPeriod);
-        _nameTimer = new Timer(_ => NameResolverTimerCallback(), null, Timeout.Infinite, Timeout.Infinite);
+        var time = _options.TimeProvider ?? TimeProvider.System;
+        _inactivityTimer = time.CreateTimer(_ => InactivityTimerEvent(), null, _options.InactivityPeriod, _options.InactivityPeriod);
+        _nameTimer = time.CreateTimer(_ => NameResolverTimerCallback(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
     public Pellux(ServerData[] servers, IPelluxStatusListener? statusListener, IIdGenerator idGenerator)
@@ -596,7 +597,7 @@ public sealed class Pellux : IPellux
             {
                 if (_pendingNames.Count == 0)
                 {
-                    _nameTimer.Change(Timeout.Infinite, Timeout.Infinite);
+                    _nameTimer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
                     Log.Trace("NameResolverTimerCallback:  Disabled timer.");
                     return;
                 }

@@ -67,7 +67,8 @@ public class EngineLogLinesTests
 
             pellux.DeregisterClient(b);
             Assert.True(pellux.Reconnect());
-            // A router that closes in order ends the stream.
+            // A router that closes in order ends the stream; with nothing left unread, so the close is not a reset.
+            scope.LocalRouter.WaitForFrame(f => f.Connection.Number == 3 && f.Command == "ClientTypeMapRequest");
             scope.LocalRouter.WaitForConnection(3).Close();
             connectionLog.WaitFor(e => e.RenderedMessage == "SocketReader:  EOF on socket stream.");
             pellux.Disconnect();

@@ -76,3 +76,44 @@ public class StatusHandlerFailureTests
         Assert.Equal([true, false, true, false], handler.Heard);
     }
 }
+
+/// <summary>The loss of one link is reported before a new link is reported up.</summary>
+public class LossBeforeReconnectTests
+{
+    [Fact]
+    public void A_connect_while_the_old_reader_reports_its_loss_waits_for_that_report()
+    {
+        using var scope = new RouterScope(false);
+        var heard = new ConcurrentQueue<bool>();
+        var lossEntered = new ManualResetEventSlim();
+        var releaseLoss = new ManualResetEventSlim();
+        var connection = new ServerConnection(_ => { }, connected =>
+        {
+            if (!connected && !lossEntered.IsSet)
+            {
+                lossEntered.Set();
+                releaseLoss.Wait(Wait.Default);
+            }
+            heard.Enqueue(connected);
+        });
+        try
+        {
+            Assert.True(connection.Connect([scope.Entry]));
+            scope.Router.WaitForConnection(1).Abort();
+            Assert.True(lossEntered.Wait(Wait.Default));
+            Assert.Equal(ConnectionState.Disconnected, connection.State);
+
+            var reconnect = Task.Run(() => connection.Connect([scope.Entry]));
+            // Given a moment a connect that does not wait would finish now; one that waits does not.
+            reconnect.Wait(TimeSpan.FromMilliseconds(200));
+            releaseLoss.Set();
+            Assert.True(reconnect.Wait(Wait.Default) && reconnect.Result);
+            Assert.Equal([true, false, true], heard.ToArray());
+        }
+        finally
+        {
+            releaseLoss.Set();
+            connection.Disconnect(2000);
+        }
+    }
+}

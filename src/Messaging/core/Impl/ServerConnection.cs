@@ -227,6 +227,12 @@ public sealed class ServerConnection : IServerConnection
 
     private bool ListConnect()
     {
+        // A reader that saw its link fail may still be reporting the loss: that report belongs before the
+        // new link's, or it would clear what is registered on the new one.
+        var old = _link;
+        if (old?.Reader is { } reader && reader != Thread.CurrentThread && !reader.Join(10000))
+            Log.ErrorFormat(CultureInfo.InvariantCulture,
+                "Disconnect:  SocketReader thread did not terminate within {0} milliseconds.  Aborting thread.", 10000);
         ResetClientTypeMap();
         foreach (var entry in _servers)
         {
