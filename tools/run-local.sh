@@ -4,7 +4,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build Vizovudive.sln -v quiet -nologo
-data="${XDG_DATA_HOME:-$HOME/.local/share}/Vizovudive"
+data="${VIZOVUDIVE_DATA_DIR:-${XDG_DATA_HOME:-$HOME/.local/share}/Vizovudive}"
 mkdir -p "$data"
 log=$(mktemp)
 dotnet run --no-build --project tools/LocalVenue -- --settings "$data/settings.json" >"$log" 2>&1 </dev/null &

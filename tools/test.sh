@@ -4,7 +4,7 @@ set -uo pipefail
 cd "$(dirname "$0")/.."
 out=$(mktemp)
 trap 'rm -f "$out"' EXIT
-dotnet test Vizovudive.sln --logger "console;verbosity=minimal" "$@" 2>&1 | tee "$out"
+dotnet test Vizovudive.sln --logger "console;verbosity=normal" "$@" 2>&1 | tee "$out"
 rc=${PIPESTATUS[0]}
 # One closing line over all test projects.
 awk '/^(Passed|Failed)! +- +Failed:/ {

@@ -329,21 +329,29 @@ internal sealed class TextureCache : IDisposable
         _root = root;
     }
 
+    /// <summary>The file a texture path names, or null when it would lie outside the resource folder.</summary>
+    internal static string? FileFor(string root, string path)
+    {
+        string file = Path.Combine(root, path.Replace('/', Path.DirectorySeparatorChar));
+        if (!Path.HasExtension(file))
+        {
+            file += ".png";
+        }
+        var full = Path.GetFullPath(file);
+        // Inside means below the folder itself: "Resources2/x" is not inside "Resources".
+        var folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
+        return full.StartsWith(folder, StringComparison.Ordinal) ? full : null;
+    }
+
     public Texture2D? Get(string path)
     {
         if (_textures.TryGetValue(path, out var t))
         {
             return t;
         }
-        string file = Path.Combine(_root, path.Replace('/', Path.DirectorySeparatorChar));
-        if (!Path.HasExtension(file))
-        {
-            file += ".png";
-        }
         Texture2D? loaded = null;
-        var full = Path.GetFullPath(file);
         // Only files inside the resource folder are read.
-        if (full.StartsWith(Path.GetFullPath(_root), StringComparison.Ordinal) && File.Exists(full))
+        if (FileFor(_root, path) is { } full && File.Exists(full))
         {
             var tex = Raylib.LoadTexture(full);
             if (tex.Id != 0)

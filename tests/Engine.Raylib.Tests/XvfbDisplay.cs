@@ -98,7 +98,7 @@ public sealed class XvfbDisplay : IDisposable
 
     internal static string? FindXvfb()
     {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':').Append("/usr/bin"))
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':'))
         {
             var path = Path.Combine(dir, "Xvfb");
             if (dir.Length > 0 && File.Exists(path))

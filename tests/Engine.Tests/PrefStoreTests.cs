@@ -69,10 +69,26 @@ public sealed class PrefStoreTests : IDisposable
     [Fact]
     public void Values_of_other_kinds_are_ignored_with_a_warning()
     {
-        File.WriteAllText(FilePath, """{ "Text": "t", "Real": 1.5, "Big": 99999999999, "Flag": true, "Int": 3 }""");
+        File.WriteAllText(FilePath, """{ "Text": "t", "Real": 1.5, "Big": 99999999999, "Huge": 123456789012345678901234567890, "Flag": true, "Int": 3 }""");
         using var log = new TestSupport.LogCapture();
         var prefs = new PrefStore(FilePath);
         Assert.Equal(["Text", "Int"], prefs.Keys.OrderByDescending(k => k));
         Assert.True(log.Has(LogLevel.Warning, "\"Real\""));
+    }
+
+    [Fact]
+    public void Changes_from_several_threads_all_reach_the_file()
+    {
+        var prefs = new PrefStore(FilePath);
+        Parallel.For(0, 8, new ParallelOptions { MaxDegreeOfParallelism = 8 }, t =>
+        {
+            for (var i = 0; i < 40; i++)
+                prefs.SetInt($"T{t}-{i}", i);
+        });
+
+        var again = new PrefStore(FilePath);
+        Assert.Equal(8 * 40, again.Keys.Count);
+        Assert.Equal(39, again.GetInt("T7-39"));
+        Assert.Equal(["settings.json"], _folder.GetFiles().Select(f => f.Name));
     }
 }

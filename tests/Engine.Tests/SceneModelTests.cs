@@ -209,6 +209,24 @@ public class SceneModelTests
         Assert.False(host.Stage.LoadScene("Nowhere"));
     }
 
+    [Theory]
+    [InlineData(30f, 45f, 60f)]
+    [InlineData(0f, 0f, 45f)]
+    [InlineData(10f, 200f, 300f)]
+    [InlineData(-30f, 0f, 0f)]
+    [InlineData(89f, 10f, 20f)]
+    [InlineData(-89f, 170f, -20f)]
+    [InlineData(90f, 30f, 0f)]
+    [InlineData(-90f, 0f, 0f)]
+    [InlineData(120f, 0f, 0f)]
+    public void Euler_angles_read_back_as_the_same_rotation(float x, float y, float z)
+    {
+        var q = MathUtil.FromEulerDegrees(x, y, z);
+        var back = MathUtil.FromEulerDegrees(MathUtil.ToEulerDegrees(q));
+        // q and -q are the same rotation.
+        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f, $"({x}, {y}, {z}) read back as {MathUtil.ToEulerDegrees(q)}");
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
@@ -278,5 +296,26 @@ public class CloneTests
         Assert.False(copy.FindChild("Off")!.ActiveSelf);
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), copy.LocalPosition);
         Assert.Same(list, copy.Parent);
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("Rows", true)]
+    public void A_copy_has_its_own_material_unless_the_material_is_shared_by_name(string? sharedName, bool shared)
+    {
+        var host = TestSupport.NewHost();
+        var row = host.Stage.CreateNode("Row");
+        var quad = row.AddComponent<Vizovudive.Engine.Rendering.QuadRenderer>();
+        quad.SharedMaterialName = sharedName;
+        quad.Colour = Vizovudive.Engine.Rendering.Colour.White;
+        _ = quad.Material; // the window host makes the material on its first draw
+        quad.Material.SetTextureOffset(Vizovudive.Engine.Rendering.Material.MaskTexture, new Vector2(0.5f, 0f));
+
+        var copy = host.Stage.Instantiate(row).GetComponent<Vizovudive.Engine.Rendering.QuadRenderer>()!;
+        copy.Colour = Vizovudive.Engine.Rendering.Colour.Black;
+
+        Assert.Equal(shared, ReferenceEquals(quad.Material, copy.Material));
+        Assert.Equal(shared ? Vizovudive.Engine.Rendering.Colour.Black : Vizovudive.Engine.Rendering.Colour.White, quad.Colour);
+        Assert.Equal(new Vector2(0.5f, 0f), copy.Material.GetTextureOffset(Vizovudive.Engine.Rendering.Material.MaskTexture));
     }
 }

@@ -128,6 +128,12 @@ public class TemplateTests
         { "not json", "{ \"name\": ", "not a JSON object" },
         { "component without type", """{ "components": [ { "fields": {} } ] }""", "needs a \"type\"" },
         { "bad vector", """{ "position": [1, 2] }""", "must be [x, y, z]" },
+        { "text in a vector", """{ "position": ["a", 2, 3] }""", "is malformed" },
+        { "name not a text", """{ "name": { "x": 1 } }""", "is malformed" },
+        { "layer not a number", """{ "layer": "top" }""", "is malformed" },
+        { "active not a flag", """{ "active": [true] }""", "is malformed" },
+        { "children not objects", """{ "children": [ 3 ] }""", "is not an object" },
+        { "huge layer", """{ "layer": 99999999999999999999 }""", "is malformed" },
     };
 
     [Theory]
@@ -139,6 +145,11 @@ public class TemplateTests
         using var log = new TestSupport.LogCapture();
         Assert.Null(host.Stage.Resources.LoadTemplate("Prefabs/Broken"));
         Assert.True(log.Has(LogLevel.Error, logged), what);
+
+        // The same node in a scene file: the load fails with a log line, it does not throw.
+        host.Stage.Resources.Register("Scenes/Broken.json", "{ \"nodes\": [ " + text + " ] }");
+        Assert.False(host.Stage.LoadScene("Broken"));
+        Assert.True(log.Has(LogLevel.Error, "Scene \"Broken\""), what);
     }
 
     [Fact]

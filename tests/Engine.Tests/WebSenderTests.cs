@@ -219,5 +219,10 @@ public sealed class WebSenderTests : IDisposable
         call.Abort();
         Assert.True(_host.StepUntil(() => call.IsDone, Deadline));
         Assert.Equal(("aborted", false), (call.Error, call.TimedOut));
+
+        // A screen that gives up on its requests when it closes may abort one that has already ended.
+        var finished = SendAndWait(WebCallRequest.Get(_server.Base + "/ok"));
+        finished.Abort();
+        Assert.Equal((200, "hello ü", (string?)null), (finished.StatusCode, finished.Text, finished.Error));
     }
 }

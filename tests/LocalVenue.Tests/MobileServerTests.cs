@@ -118,7 +118,16 @@ public sealed class MobileServerTests : IClassFixture<OperatorFixture>
     {
         Assert.Equal(19, (int)(await _f.PostJson(_f.Mobile("user/get"), Body(("authentication", "x"))))["result"]!);
         Assert.Equal(9, (int)(await _f.PostJson(_f.Mobile("user/get"), Body(("playerId", OperatorWorld.LocalPlayerId), ("authentication", ""))))["result"]!);
-        var (status, json) = await _f.Send(HttpMethod.Post, _f.Mobile("user/get"), "{not json");
+    }
+
+    [Theory]
+    [InlineData("user/get", "{not json")]
+    [InlineData("user/get", "[1, 2]")]
+    [InlineData("user/get", "{\"playerId\": 4001, \"playerId\": 4002}")]
+    [InlineData("user/login", "{\"id\": \"localplayer\", \"password\": \"trivia4u\", \"id\": \"newcomer\"}")]
+    public async Task A_body_that_is_not_one_JSON_object_is_refused_as_an_invalid_argument(string path, string body)
+    {
+        var (status, json) = await _f.Send(HttpMethod.Post, _f.Mobile(path), body);
         Assert.Equal(400, status);
         Assert.Equal(2, (int)json!["result"]!);
     }

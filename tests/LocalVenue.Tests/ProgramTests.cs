@@ -42,7 +42,13 @@ public sealed class ProgramTests : IAsyncLifetime
             using var r = await _client.GetAsync((string)s[key]!);
             Assert.Equal(404, (int)r.StatusCode);
         }
-        Assert.Matches(@"^127\.0\.0\.1:\d+/false$", (string)s["PelluxTVServer"]!);
+        // The router list names the running router, which registers a client.
+        Assert.Equal(_host.Router.Address + "/false", (string)s["PelluxTVServer"]!);
+        using (var phone = new LocalVenue.Router.RouterClient())
+        {
+            phone.Connect("127.0.0.1", _host.Router.Port);
+            Assert.True(phone.Register("tv.test.settings", "MobileGameDevice") > 0);
+        }
         Assert.Equal("41.8827,-87.6233", (string)s["DeviceLocation"]!);
         Assert.Equal("http://127.0.0.1:1/", (string)s["ExtraPeer"]!); // a key added by a later peer
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!)); // no temporary file left behind
@@ -63,7 +69,9 @@ public sealed class ProgramTests : IAsyncLifetime
     {
         var lines = _host.Describe().ToList();
         Assert.Equal(_host.Peers.Count, lines.Count);
-        Assert.All(lines, l => Assert.Contains("http://127.0.0.1:", l));
+        Assert.All(lines, l => Assert.Contains("127.0.0.1:", l));
+        Assert.Contains(lines, l => l.StartsWith("router") && l.Contains("127.0.0.1:"));
+        Assert.Contains(lines, l => l.StartsWith("game") && l.Contains("tv.server."));
         Assert.Contains(lines, l => l.StartsWith("mobile") && l.Contains("/mobileserver/mobile/"));
     }
 

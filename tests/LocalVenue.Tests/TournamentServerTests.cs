@@ -101,6 +101,8 @@ public sealed class TournamentServerTests : IClassFixture<OperatorFixture>, IAsy
         { "\"onlyWon\": true", new[] { 504 } },
         { "\"tournamentStatus\": [1]", new int[0] },
         { "\"resultsPerPage\": 2, \"page\": 2", new[] { 501 } },
+        // A page far past the end is empty (its first row is beyond every count, not wrapped around).
+        { "\"resultsPerPage\": 2, \"page\": 2147483647", new int[0] },
     };
 
     [Theory]

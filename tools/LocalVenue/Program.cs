@@ -2,7 +2,9 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using LocalVenue.Http;
+using LocalVenue.Game;
 using LocalVenue.Operator;
+using LocalVenue.Router;
 
 namespace LocalVenue;
 
@@ -163,20 +165,28 @@ public sealed class LocalVenueHost : IAsyncDisposable
 
         // --- Peers, in start order. Each is one Add line; the step after it runs once the peer is bound. ---
 
-        // Message router (first, so the mobile server hands out its address), when it lands:
-        //   Add(router, () => Operator.Directory.RouterServerList = $"127.0.0.1:{router.Port}/false");
+        // Message router (first, so the mobile server hands out its address).
+        Router = new LocalRouter(new RouterOptions { Log = log });
+        var router = Router;
+        Add(new DelegatePeer("router",
+                _ => { router.Start(port: 0); return Task.CompletedTask; },
+                () => { router.Dispose(); return Task.CompletedTask; },
+                () => "router     " + router.Address + " (frames over TCP)"),
+            () => Operator.Directory.RouterServerList = $"127.0.0.1:{router.Port}/false");
 
         // The operator's HTTP servers; once the last is bound the service directory gets their addresses.
         var operatorPeers = Operator.Peers;
         for (var i = 0; i < operatorPeers.Count; i++) Add(operatorPeers[i], i == operatorPeers.Count - 1 ? Operator.PublishAddresses : null);
 
-        // Wallet peers: transaction routes go on Operator.Mobile (Map before start); the card-token stand-in is
-        //   Add(cardTokens); AddSetting("CARD-TOKEN-KEY", () => cardTokens.BaseAddress.ToString());
-        // Venue game server (registers on the router, so after it):
-        //   Add(gameServer);
+        // Wallet peers: transaction routes on Operator.Mobile, the card-token stand-in and its setting.
+        Wallet.WalletPeers.AddTo(this);
+        // Venue game server (registers on the router, so after it).
+        Add(new VenueGameServer(GameServerOptions.FromEnvironment(() => router.Port, log)));
     }
 
     public OperatorPeers Operator { get; }
+
+    public LocalRouter Router { get; }
 
     public IReadOnlyList<IPeer> Peers => _peers.Select(p => p.Peer).ToArray();
 

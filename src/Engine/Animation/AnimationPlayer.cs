@@ -11,9 +11,17 @@ namespace Vizovudive.Engine.Animation;
 /// </summary>
 public sealed class AnimationPlayer : NodeComponent, IClipTarget
 {
-    private readonly ClipPlayer _player = new();
-    private readonly Dictionary<string, SceneNode?> _paths = new(StringComparer.Ordinal);
+    private ClipPlayer _player = new();
+    private Dictionary<string, SceneNode?> _paths = new(StringComparer.Ordinal);
     private bool _built;
+
+    // A copy plays its own clips on its own children: it starts with a fresh player and no looked-up paths.
+    internal override void OnCopied()
+    {
+        _player = new ClipPlayer();
+        _paths = new Dictionary<string, SceneNode?>(StringComparer.Ordinal);
+        _built = false;
+    }
 
     public List<AnimationClip> Clips { get; set; } = new();
 
@@ -222,6 +230,9 @@ public sealed class AnimationPlayer : NodeComponent, IClipTarget
 public sealed class Animator : NodeComponent
 {
     private AnimatorMachine? _machine;
+
+    // A copy keeps the graph but has parameters and a state of its own.
+    internal override void OnCopied() => _machine = null;
 
     public AnimatorGraph Graph { get; set; } = new();
 

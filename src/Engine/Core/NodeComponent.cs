@@ -76,6 +76,12 @@ public abstract class NodeComponent
 
     protected internal virtual void OnPause(bool paused) { }
 
+    /// <summary>
+    /// Runs on a copy made from a live node once the original's field values are in: engine components drop
+    /// run-time state (players, caches) that the copy must not share with the original.
+    /// </summary>
+    internal virtual void OnCopied() { }
+
     // ---- look-ups on the own node -------------------------------------------------------------------------
 
     public T? GetComponent<T>() where T : class => Node.GetComponent<T>();

@@ -115,14 +115,10 @@ public sealed class ApplicationService
         Quitting?.Invoke();
     }
 
-    public static string DefaultDataFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "Vizovudive");
-    }
+    /// <summary>The same folder the stored settings use (see <see cref="Settings.AppDataFolder"/>).</summary>
+    public static string DefaultDataFolder() => DefaultDataFolder(Environment.GetEnvironmentVariable);
+
+    internal static string DefaultDataFolder(Func<string, string?> environment) => Settings.AppDataFolder.Locate(environment);
 
     private static string ReadVersion()
     {

@@ -47,6 +47,9 @@ public abstract class Renderer : NodeComponent
         set => _material = value;
     }
 
+    /// <summary>The material if one was made or given, without making one.</summary>
+    internal Material? MaterialIfMade => _material;
+
     /// <summary>Shown: enabled and on an active node.</summary>
     public bool IsVisible => IsActiveAndEnabled;
 

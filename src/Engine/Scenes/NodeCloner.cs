@@ -9,6 +9,7 @@ namespace Vizovudive.Engine.Scenes;
 /// References to nodes and components inside the copied tree point at the copies; references outside it are
 /// kept. Lists and arrays are copied (elements remapped the same way), other collections are copied, records
 /// marked [Serializable] are copied one level deep (others are shared); delegates and events are not copied.
+/// A renderer's own material is copied too; a material shared by name stays shared.
 /// </summary>
 internal static class NodeCloner
 {
@@ -33,7 +34,13 @@ internal static class NodeCloner
             root.SetParent(parent, keepWorld: false);
         }
         foreach (var (from, to) in pairs)
+        {
             CopyFields(from, to, map);
+            // A renderer's own material goes with the copy as a copy; only a material shared by name stays shared.
+            if (from is Rendering.Renderer { MaterialIfMade: { } material } r && string.IsNullOrEmpty(r.SharedMaterialName))
+                ((Rendering.Renderer)to).Material = material.Clone();
+            to.OnCopied();
+        }
         foreach (var (_, to) in pairs)
             to.LifecycleDeferred = false;
         root.RefreshTree();

@@ -41,7 +41,8 @@ public sealed class Template
     public NodeDescription Root { get; }
 
     /// <summary>Parses a template text; throws <see cref="TemplateFormatException"/> on a malformed one.</summary>
-    public static Template Parse(string json, string path) => new(path, DescriptionReader.ReadNode(DescriptionReader.ParseObject(json, path), path));
+    public static Template Parse(string json, string path) =>
+        new(path, DescriptionReader.Guarded(path, () => DescriptionReader.ReadNode(DescriptionReader.ParseObject(json, path), path)));
 }
 
 /// <summary>A parsed scene file: a name and its root node descriptions.</summary>
@@ -57,7 +58,9 @@ public sealed class SceneDocument
 
     public IReadOnlyList<NodeDescription> Roots { get; }
 
-    public static SceneDocument Parse(string json, string name)
+    public static SceneDocument Parse(string json, string name) => DescriptionReader.Guarded(name, () => ParseCore(json, name));
+
+    private static SceneDocument ParseCore(string json, string name)
     {
         var o = DescriptionReader.ParseObject(json, name);
         var nodes = o["nodes"] as JArray ?? throw new TemplateFormatException($"{name}: a scene needs a \"nodes\" array.");
@@ -71,6 +74,19 @@ public sealed class TemplateFormatException(string message, Exception? inner = n
 
 internal static class DescriptionReader
 {
+    /// <summary>Runs a read; a value of the wrong kind (a text where a number belongs, ...) becomes a format error.</summary>
+    public static T Guarded<T>(string path, Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException or ArgumentException)
+        {
+            throw new TemplateFormatException($"{path}: a value has the wrong kind ({e.Message}).", e);
+        }
+    }
+
     public static JObject ParseObject(string json, string path)
     {
         try

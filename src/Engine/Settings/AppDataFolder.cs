@@ -10,19 +10,21 @@ public static class AppDataFolder
 
     public static string Resolve()
     {
-        var explicitDir = Environment.GetEnvironmentVariable("VIZOVUDIVE_DATA_DIR");
-        string folder;
-        if (!string.IsNullOrWhiteSpace(explicitDir))
-            folder = explicitDir;
-        else
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            var baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
-                ? xdg
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            folder = Path.Combine(baseDir, ApplicationName);
-        }
+        var folder = Locate(Environment.GetEnvironmentVariable);
         Directory.CreateDirectory(folder);
         return folder;
+    }
+
+    /// <summary>The folder by the rule above, from the given environment; creates nothing.</summary>
+    internal static string Locate(Func<string, string?> environment)
+    {
+        var explicitDir = environment("VIZOVUDIVE_DATA_DIR");
+        if (!string.IsNullOrWhiteSpace(explicitDir))
+            return explicitDir;
+        var xdg = environment("XDG_DATA_HOME");
+        var baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, ApplicationName);
     }
 }

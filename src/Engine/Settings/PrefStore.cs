@@ -17,6 +17,8 @@ public sealed class PrefStore
     public const string DefaultFileName = "settings.json";
 
     private readonly object _gate = new();
+    // Saves run one at a time, so an older snapshot can never be renamed over a newer one.
+    private readonly object _saveGate = new();
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private bool _dirty;
 
@@ -105,6 +107,12 @@ public sealed class PrefStore
     /// <summary>Writes the settings when they changed. A failed write is logged; the values stay in memory.</summary>
     public void Save()
     {
+        lock (_saveGate)
+            SaveLocked();
+    }
+
+    private void SaveLocked()
+    {
         string text;
         lock (_gate)
         {
@@ -171,8 +179,9 @@ public sealed class PrefStore
                 case JTokenType.String:
                     _values[key] = token.Value<string>()!;
                     break;
-                case JTokenType.Integer when token.Value<long>() is >= int.MinValue and <= int.MaxValue:
-                    _values[key] = token.Value<int>();
+                // An integer past 64 bits is held as a big integer, which does not convert: check the kind first.
+                case JTokenType.Integer when token is JValue { Value: long l } && l is >= int.MinValue and <= int.MaxValue:
+                    _values[key] = (int)l;
                     break;
                 default:
                     EngineLog.Warning($"Settings: key \"{key}\" holds neither a text nor an integer; ignored.");

@@ -44,8 +44,20 @@ public sealed class WebCall : IRoutineWait
 
     bool IRoutineWait.KeepWaiting => !IsDone;
 
-    /// <summary>Gives up on the request; it then completes (on the engine thread) with an error.</summary>
-    public void Abort() => _abort.Cancel();
+    /// <summary>Gives up on the request; it then completes (on the engine thread) with an error. Nothing happens once it is done.</summary>
+    public void Abort()
+    {
+        if (IsDone)
+            return;
+        try
+        {
+            _abort.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Completed on the engine thread while this ran on another one: there is nothing left to stop.
+        }
+    }
 
     internal CancellationToken AbortToken => _abort.Token;
 

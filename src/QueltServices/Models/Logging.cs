@@ -31,6 +31,12 @@ public sealed class Logging
     /// <summary>Replaces the standard output; none goes back to the process's console.</summary>
     public static void SetStandardOutput(TextWriter? output) => Instance._output = output;
 
+    /// <summary>
+    /// A line for the engine's log alone, written whether the services log is on or not: the request
+    /// clients' sending and reply lines. Never a body, a query, a header or a reply text.
+    /// </summary>
+    public static void WriteEngineLine(string text) => Instance._engineLog?.Invoke(text);
+
     // (class, operation, value): the form nearly every wallet line uses.
     public static void WriteLine(string? className, string? method, object? value)
     {

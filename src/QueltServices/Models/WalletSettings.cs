@@ -12,6 +12,12 @@ public static class WalletSettings
     /// <summary>Card token answered by the card-token call in test mode.</summary>
     public static string TestCardToken { get; set; } = "tok_PlaceholderTestCardToken";
 
+    /// <summary>
+    /// Base address of the card-token service's API; its path ends "/v1". The host is a placeholder that
+    /// never resolves, so card data goes nowhere until the application names the service.
+    /// </summary>
+    public static string CardTokenApiBase { get; set; } = "https://api.cardtoken.invalid/v1";
+
     /// <summary>Vault card id answered by card storage in test mode.</summary>
     public static string TestVaultCardId { get; set; } = "card_PlaceholderTestVaultCard";
 }

@@ -98,7 +98,8 @@ public sealed class HttpSubmitterTests : IClassFixture<OperatorPeersFixture>
     [MemberData(nameof(Failures))]
     public void A_failed_request_still_posts_and_leaves_the_slot_empty(string failure)
     {
-        var rig = new RequestRig(timeoutSeconds: 0.5f);
+        // Only the hang needs a short time-out; the others must not fail as time-outs on a slow machine.
+        var rig = new RequestRig(timeoutSeconds: failure == "hang" ? 0.5f : 10f);
         var path = "/mobileserver/mobile/version/check/7." + failure.Length;
         var url = "http://127.0.0.1:" + _f.Peers.Mobile.Port + path;
         switch (failure)
@@ -142,6 +143,8 @@ public sealed class HttpSubmitterTests : IClassFixture<OperatorPeersFixture>
         _f.Peers.Mobile.Faults.Set(slowPath, Fault.Hang(TimeSpan.FromSeconds(20)), times: 1);
         rig.Caller.StartRoutine(rig.Submitter.Get("http://127.0.0.1:" + _f.Peers.Mobile.Port + slowPath, null, RequestRig.Other));
         rig.Host.Step();
+        // The slow request has taken the short time-out; the quick one gets room on a slow machine.
+        rig.Submitter.m_fRequestTimeoutSeconds = 10f;
 
         var quick = rig.Run(rig.Submitter.Get(_f.Mobile("version/check/1.0.0"), null, RequestRig.Reply));
         Assert.True(rig.Host.StepUntil(() => rig.Catcher.Seen.Any(s => s.Name == RequestRig.Other), TimeSpan.FromSeconds(10)));

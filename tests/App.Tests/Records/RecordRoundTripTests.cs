@@ -59,8 +59,8 @@ public class RecordRoundTripTests
                 """{"playerId":1017,"locationId":88,"amount":0,"transactionID":555}"""
             },
             {
-                Compact(new TournamentDetailsRequest { playerId = 1017 }),
-                """{"playerId":1017}"""
+                Compact(new TournamentDetailsRequest { playerId = 2044 }),
+                """{"playerId":2044}"""
             },
             {
                 Compact(new JSONGetServicesRequest

@@ -112,4 +112,25 @@ public class DeviceServicesTests
         Assert.Equal(1, raised);
         Assert.True(app.QuitRequested);
     }
+
+    [Theory]
+    [InlineData("/tmp/vizo-run", null, "/tmp/vizo-run")]
+    [InlineData("/tmp/vizo-run", "/xdg", "/tmp/vizo-run")]
+    [InlineData(null, "/xdg", "/xdg/Vizovudive")]
+    [InlineData(null, "relative/xdg", "~/.local/share/Vizovudive")]
+    [InlineData("  ", null, "~/.local/share/Vizovudive")]
+    public void Settings_and_the_application_share_one_data_folder(string? explicitDir, string? xdg, string expected)
+    {
+        string? Env(string name) => name switch
+        {
+            "VIZOVUDIVE_DATA_DIR" => explicitDir,
+            "XDG_DATA_HOME" => xdg,
+            _ => null,
+        };
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var want = expected.StartsWith('~') ? home + expected[1..] : expected;
+        Assert.Equal(want, Vizovudive.Engine.Settings.AppDataFolder.Locate(Env));
+        // The log file set-up asks the application service; it must land beside the settings.
+        Assert.Equal(want, ApplicationService.DefaultDataFolder(Env));
+    }
 }

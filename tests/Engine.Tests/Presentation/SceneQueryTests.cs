@@ -150,6 +150,39 @@ public class SceneQueryTests
         Assert.False(player.IsPlaying("Open"));
     }
 
+    [Fact]
+    public void A_copy_of_an_animated_node_animates_its_own_children()
+    {
+        var host = new HeadlessHost();
+        var original = host.Stage.CreateNode("Row");
+        var dot = host.Stage.CreateNode("Dot", original);
+        var player = original.AddComponent<AnimationPlayer>();
+        player.PlayAutomatically = false;
+        player.AddClip(new AnimationClip
+        {
+            Name = "Slide",
+            Curves = { new ClipCurve { Path = "Dot", Property = ClipProperty.Position, Keys = { new ClipKey(0f, 0f, 0f, 0f), new ClipKey(1f, 100f, 0f, 0f) } } },
+        });
+        var animator = original.AddComponent<Animator>();
+        animator.SetBool("Open", true);
+        player.Play("Slide");
+        host.StepFrames(2, 0.1f); // the original has played a while and knows its paths
+
+        var copy = host.Stage.Instantiate(original);
+        var copiedAnimator = copy.GetComponent<Animator>()!;
+        copiedAnimator.SetBool("Open", false);
+        Assert.True(animator.GetBool("Open"));
+        var copiedPlayer = copy.GetComponent<AnimationPlayer>()!;
+        player.Stop();
+        var dotBefore = dot.LocalPosition.X;
+        copiedPlayer.Play("Slide");
+        host.StepFrames(20, 0.1f);
+
+        Assert.Equal(100f, copy.FindChild("Dot")!.LocalPosition.X, 3);
+        Assert.Equal(dotBefore, dot.LocalPosition.X, 3);
+        Assert.False(player.IsPlaying("Slide"));
+    }
+
     private sealed class TextChanger : NodeComponent
     {
         public readonly List<object> Seen = new();

@@ -304,8 +304,9 @@ public class PelluxEngineTests
         var a = new TestEndpoint("a").RegisterOn(pellux);
         a.RemoveOnDeregister = false;
         Assert.True(scope.LocalRouter.DropRegistration(a.Id));
-        Wait.Until(() => a.DeregisteredCount == 1, "the deregistration");
-        Assert.Equal(-1, a.Id);
+        // The engine calls the endpoint back first and clears its id afterwards.
+        Wait.Until(() => a.DeregisteredCount == 1 && a.Id == -1, "the deregistration and the cleared id");
+        Assert.Equal(1, a.DeregisteredCount);
         Assert.Equal(1, pellux.NumClients);
     }
 
@@ -316,8 +317,9 @@ public class PelluxEngineTests
         var pellux = scope.Engine();
         var a = new TestEndpoint("a").RegisterOn(pellux);
         a.Deregister(false);
-        Wait.Until(() => a.DeregisteredCount == 1, "the deregistration");
-        Assert.Equal(-1, a.Id);
+        // The engine calls the endpoint back first and clears its id afterwards.
+        Wait.Until(() => a.DeregisteredCount == 1 && a.Id == -1, "the deregistration and the cleared id");
+        Assert.Equal(1, a.DeregisteredCount);
         Assert.Equal(1, pellux.NumClients);
         Assert.Empty(scope.LocalRouter.Registrations);
 

@@ -38,9 +38,12 @@ public sealed class PeerRequest
         if (string.IsNullOrWhiteSpace(Body)) return null;
         try
         {
-            return JsonNode.Parse(Body) as JsonObject;
+            if (JsonNode.Parse(Body) is not JsonObject o) return null;
+            // The members are read on first use; reading them here turns a repeated key into "not an object".
+            _ = o.Count;
+            return o;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
             return null;
         }

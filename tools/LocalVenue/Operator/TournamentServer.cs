@@ -237,6 +237,8 @@ public sealed class TournamentServer : HttpPeer
         var list = all.ToList();
         if (perPage is not > 0) return (0, 0, list);
         var p = Math.Max(1, page ?? 1);
-        return (p, perPage.Value, list.Skip((p - 1) * perPage.Value).Take(perPage.Value).ToList());
+        // In 64 bits: a page far past the end must skip everything, not wrap to a negative count.
+        var skip = (int)Math.Min(int.MaxValue, (long)(p - 1) * perPage.Value);
+        return (p, perPage.Value, list.Skip(skip).Take(perPage.Value).ToList());
     }
 }
