@@ -374,6 +374,9 @@ namespace Quelt.Pellux.ClientWrapper
             {
                 Monitor.PulseAll(reconnectLock);
             }
+            // Before the join: the worker itself may be waiting in a re-registration or a handler's request.
+            WakeResponseWaits(lost: false);
+            WakeRegistrationWaits();
 
             bool ended;
             if (IsOnWorker)
@@ -391,6 +394,7 @@ namespace Quelt.Pellux.ClientWrapper
                 }
             }
 
+            // Again for calls that began while the worker was being joined.
             WakeResponseWaits(lost: false);
             WakeRegistrationWaits();
 
