@@ -76,6 +76,8 @@ public class MessengerConnectionTests
         Assert.NotEqual(beta, beta2);
         Assert.Equal(alpha2, router.IdOf("alpha"));
         Assert.Equal(beta2, router.IdOf("beta"));
+        // The client sends the subscriptions before it calls itself connected; the router acts on them a moment later.
+        router.WaitFor(() => router.SubscriptionsOf(alpha2).Count > 0 && router.SubscriptionsOf(beta2).Count > 0, what: "the replayed subscriptions to take effect");
         Assert.Equal(new[] { PelluxClientType.GameChannel }, router.SubscriptionsOf(alpha2));
         Assert.Equal(new[] { PelluxClientType.TvServer }, router.SubscriptionsOf(beta2));
         router.WaitFor(() => router.CountFrames("Subscribe") >= 4, what: "the replayed subscriptions");
