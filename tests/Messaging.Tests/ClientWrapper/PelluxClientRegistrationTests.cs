@@ -33,10 +33,16 @@ namespace Messaging.Tests.ClientWrapper
 
                 Assert.True(connecting.Wait(TimeSpan.FromSeconds(5)), "Connect did not return");
                 Assert.False(connecting.Result);
-                // The disposed client hangs up: the router reads to the end of the stream instead of timing out.
+                // The disposed client hangs up (an end of stream or a reset), where a live link would time the read out.
                 tls.ReadTimeout = 5000;
                 var buffer = new byte[512];
-                while (tls.Read(buffer, 0, buffer.Length) > 0)
+                try
+                {
+                    while (tls.Read(buffer, 0, buffer.Length) > 0)
+                    {
+                    }
+                }
+                catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset })
                 {
                 }
             }
