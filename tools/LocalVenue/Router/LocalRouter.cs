@@ -238,7 +238,8 @@ public sealed partial class LocalRouter : IDisposable
             }
             socket.NoDelay = true;
             var connection = new RouterConnection(this, socket, Interlocked.Increment(ref _connectionCount));
-            _ = Task.Run(() => connection.RunAsync(_options));
+            // A thread per connection: a local router has few, and a blocking read wakes once per frame.
+            new Thread(() => connection.Run(_options)) { IsBackground = true, Name = "LocalRouter connection " + connection.Number.ToString(CultureInfo.InvariantCulture) }.Start();
         }
     }
 
