@@ -50,6 +50,9 @@ public class TriviaPelluxManager : NodeComponent
     private TriviaLinkThread? myThread;
     private volatile bool m_bSendReconnectNotificaiton;
 
+    // The last close handed off the engine thread; engine thread only.
+    private Thread? m_ClosingThread;
+
     public long TvId { get => m_nTvID; set => m_nTvID = value; }
 
     public long LocationId { get => m_nLocationId; set => m_nLocationId = value; }
@@ -496,10 +499,13 @@ public class TriviaPelluxManager : NodeComponent
     {
         var thread = myThread;
         thread?.RequestStop();
+        // A stop right after a leave: the dispose follows the close still under way instead of racing it.
+        var previous = m_ClosingThread;
         var closing = new Thread(() =>
         {
             try
             {
+                previous?.Join();
                 client.Close();
                 if (dispose) client.Dispose();
             }
@@ -509,6 +515,7 @@ public class TriviaPelluxManager : NodeComponent
             }
         })
         { IsBackground = true, Name = "TriviaPelluxClose" };
+        m_ClosingThread = closing;
         closing.Start();
         closing.Join(Math.Max(0, CloseWaitTimeout));
         if (thread is not null && !thread.Join(ConnectThreadJoinTimeout))
