@@ -1,6 +1,7 @@
 using System.Globalization;
 using log4net;
 using Quelt.Pellux.Client.Core.Impl;
+using Quelt.Pellux.Client.Util;
 
 namespace Quelt.Pellux.Client.Core;
 
@@ -24,8 +25,8 @@ public sealed class Pellux : IPellux
     private readonly object _pendingNamesLock = new();
     private readonly Dictionary<string, List<NameResolverCalback>> _pendingNames = new(StringComparer.Ordinal);
 
-    private readonly Timer _inactivityTimer;
-    private readonly Timer _nameTimer;
+    private readonly ITimer _inactivityTimer;
+    private readonly ITimer _nameTimer;
 
     private ServerData[] _servers;
     private IServerConnection _connection;
@@ -49,8 +50,9 @@ public sealed class Pellux : IPellux
             connection.RandomFactory = random;
         _connection = connection;
 
-        _inactivityTimer = new Timer(_ => InactivityTimerEvent(), null, _options.InactivityPeriod, _options.InactivityPeriod);
-        _nameTimer = new Timer(_ => NameResolverTimerCallback(), null, Timeout.Infinite, Timeout.Infinite);
+        var time = _options.TimeProvider ?? TimeProvider.System;
+        _inactivityTimer = time.CreateTimer(_ => InactivityTimerEvent(), null, _options.InactivityPeriod, _options.InactivityPeriod);
+        _nameTimer = time.CreateTimer(_ => NameResolverTimerCallback(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
     public Pellux(ServerData[] servers, IPelluxStatusListener? statusListener, IIdGenerator idGenerator)
@@ -109,16 +111,18 @@ public sealed class Pellux : IPellux
 
     public bool Connect()
     {
+        Log.Debug("Connect:  IN");
         _disconnecting = false;
         _nameCache.EmptyCache();
         lock (_pendingNamesLock)
             _pendingNames.Clear();
 
         Interlocked.Exchange(ref _heartBeatCount, 0);
-        if (!_connection.Connect(_servers))
-            return false;
-        SendControl(new ClientTypeMapRequest(), 0);
-        return true;
+        bool connected = _connection.Connect(_servers);
+        if (connected)
+            SendControl(new ClientTypeMapRequest(), 0);
+        Log.Debug("Connect:  OUT");
+        return connected;
     }
 
     public bool Connect(ServerData[] servers)
@@ -131,6 +135,7 @@ public sealed class Pellux : IPellux
 
     public bool Reconnect()
     {
+        Log.Debug("Reconnect:  IN");
         _nameCache.EmptyCache();
         _disconnecting = true;
         Interlocked.Exchange(ref _heartBeatCount, 0);
@@ -143,27 +148,33 @@ public sealed class Pellux : IPellux
         _disconnecting = false;
         if (connected)
             SendControl(new ClientTypeMapRequest(), 0);
+        Log.Debug("Reconnect:  OUT");
         return connected;
     }
 
     public void Disconnect()
     {
+        Log.Debug("Disconnect:  IN");
         _disconnecting = true;
         InnerDisconnect(_options.DisconnectTimeout);
+        Log.Debug("Disconnect:  OUT");
     }
 
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
             return;
+        Log.Debug("Dispose:  IN");
         InnerDisconnect(_options.DisconnectTimeout);
         _inactivityTimer.Dispose();
         _nameTimer.Dispose();
+        Log.Debug("Dispose:  OUT");
     }
 
     public void RegisterClient(IPelluxClient client)
     {
         ArgumentNullException.ThrowIfNull(client);
+        Log.Debug("RegisterClient:  IN");
         if (_connection.State != ConnectionState.Connected)
             throw new InvalidOperationException("Not connected");
         if (client.IsRegistered)
@@ -174,46 +185,57 @@ public sealed class Pellux : IPellux
         lock (_mapLock)
             _pendingRegistrations[messageId] = client;
         SendControl(message, 0);
+        Log.Debug("RegisterClient:  OUT");
     }
 
     public void DeregisterClient(IPelluxClient client)
     {
         ArgumentNullException.ThrowIfNull(client);
+        Log.Debug("DeregisterClient:  IN");
         if (_connection.State == ConnectionState.Connected)
         {
             client.Deregister(true);
-            return;
         }
-        // By the endpoint itself, not its id: after a loss its id is already cleared but the map still holds it.
-        lock (_mapLock)
+        else
         {
-            foreach (var key in _clients.Where(e => ReferenceEquals(e.Value, client)).Select(e => e.Key).ToList())
-                _clients.Remove(key);
+            // By the endpoint itself, not its id: after a loss its id is already cleared but the map still holds it.
+            lock (_mapLock)
+            {
+                foreach (var key in _clients.Where(e => ReferenceEquals(e.Value, client)).Select(e => e.Key).ToList())
+                    _clients.Remove(key);
+            }
         }
+        Log.Debug("DeregisterClient:  OUT");
     }
 
     public void ResolveName(int requestingId, string name, NameResolverCalback callback)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(callback);
+        Log.Debug("ResolveName:  IN");
         var id = _nameCache.Get(name);
         if (id is not null)
         {
             callback(name, id);
-            return;
         }
-        lock (_pendingNamesLock)
+        else
         {
-            if (_pendingNames.TryGetValue(name, out var waiting))
+            lock (_pendingNamesLock)
             {
-                if (!waiting.Contains(callback))
-                    waiting.Add(callback);
-                return;
+                if (_pendingNames.TryGetValue(name, out var waiting))
+                {
+                    if (!waiting.Contains(callback))
+                        waiting.Add(callback);
+                }
+                else
+                {
+                    _pendingNames[name] = [callback];
+                    SendControl(new NameResolutionMessage(name), requestingId);
+                    _nameTimer.Change(_options.NameResolutionPeriod, _options.NameResolutionPeriod);
+                }
             }
-            _pendingNames[name] = [callback];
-            SendControl(new NameResolutionMessage(name), requestingId);
-            _nameTimer.Change(_options.NameResolutionPeriod, _options.NameResolutionPeriod);
         }
+        Log.Debug("ResolveName:  OUT");
     }
 
     public int? GetClientIdForName(string name) => _nameCache.Get(name);
@@ -263,14 +285,15 @@ public sealed class Pellux : IPellux
             var deadline = DateTime.UtcNow.AddMilliseconds(timeout);
             lock (_mapLock)
             {
-                while (_clients.Count > 0)
+                // A link lost meanwhile brings no more answers: no point waiting out the time-out.
+                while (_clients.Count > 0 && _connection.State == ConnectionState.Connected)
                 {
                     var left = deadline - DateTime.UtcNow;
                     if (left <= TimeSpan.Zero)
                         return false;
                     Monitor.Wait(_mapLock, left);
                 }
-                return true;
+                return _clients.Count == 0;
             }
         }
         catch (ThreadInterruptedException e)
@@ -348,8 +371,8 @@ public sealed class Pellux : IPellux
                 HandleNameResolutionResponse(control);
                 break;
             case "HeartBeat":
-                if (Log.IsDebugEnabled)
-                    Log.DebugFormat(CultureInfo.InvariantCulture, "handleControlMessage:  Received heart beat message:  {0}", control);
+                if (Log.IsTraceEnabled())
+                    Log.Trace("handleControlMessage:  Received heart beat message:  " + control);
                 break;
             case "ServerPing":
                 SendControl(new ServerPingResponse(control.GetField("MessageId")), 0);
@@ -446,7 +469,8 @@ public sealed class Pellux : IPellux
         if (control.GetField("Status") == "Success")
         {
             int resolved = int.Parse(control.GetField("ClientId") ?? string.Empty, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-            Log.DebugFormat(CultureInfo.InvariantCulture, "HandleNameResolutionResponse:  Adding mapping {0} -> {1}", name, resolved);
+            if (Log.IsTraceEnabled())
+                Log.Trace("HandleNameResolutionResponse:  Adding mapping " + name + " -> " + resolved.ToString(CultureInfo.InvariantCulture));
             _nameCache.AddMapping(name, resolved);
             id = resolved;
         }
@@ -540,6 +564,8 @@ public sealed class Pellux : IPellux
                 Log.Error("ConnectionStatusChangeHandler:  Endpoint failed on the loss.", e);
             }
         }
+        lock (_mapLock)
+            Monitor.PulseAll(_mapLock);
         _statusListener?.OnConnectionStatusChange(false, _disconnecting);
     }
 
@@ -571,8 +597,8 @@ public sealed class Pellux : IPellux
             {
                 if (_pendingNames.Count == 0)
                 {
-                    _nameTimer.Change(Timeout.Infinite, Timeout.Infinite);
-                    Log.Debug("NameResolverTimerCallback:  Disabled timer.");
+                    _nameTimer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+                    Log.Trace("NameResolverTimerCallback:  Disabled timer.");
                     return;
                 }
                 IPelluxClient? first;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using log4net;
+using Quelt.Pellux.Client.Util;
 
 namespace Quelt.Pellux.Client.Core;
 
@@ -137,8 +138,13 @@ public abstract class PelluxClientBase : IPelluxClient
     public abstract void OnMessage(Message m);
     public abstract void OnError(Error error);
 
+    /// <summary>Event frames are only logged unless a subclass takes them.</summary>
     public virtual void OnEvent(Message m)
     {
+        if (!Log.IsDebugEnabled)
+            return;
+        Log.Debug("OnEvent:  IN - message=" + m);
+        Log.Debug("OnEvent:  OUT");
     }
 
     public virtual void SetRegistrationData(int id, IPellux pellux)
@@ -148,7 +154,7 @@ public abstract class PelluxClientBase : IPelluxClient
         string[] types;
         lock (_subscriptions)
             types = _subscriptions.ToArray();
-        Log.DebugFormat(CultureInfo.InvariantCulture, "SetRegistrationData:  Resubscribing {0} subscriptions.", types.Length);
+        Log.Trace("SetRegistrationData:  Resubscribing " + types.Length.ToString(CultureInfo.InvariantCulture) + " subscriptions.");
         foreach (var type in types)
             SendSubscription(new SubscribeMessage(type), type);
     }
@@ -234,7 +240,8 @@ public abstract class PelluxClientBase : IPelluxClient
             var head = node.Value;
             if (head.ClientId is { } id)
             {
-                Log.DebugFormat(CultureInfo.InvariantCulture, "NameCallback:  Sending message to {0}.", id);
+                if (Log.IsTraceEnabled())
+                    Log.Trace("NameCallback:  Sending message to " + id.ToString(CultureInfo.InvariantCulture) + ".");
                 _queue.RemoveFirst();
                 SendFrame(id, head.Body);
             }
@@ -284,7 +291,8 @@ public abstract class PelluxClientBase : IPelluxClient
                 else
                 {
                     entry.Name = null;
-                    Log.Debug("NameCallback:  Calling OnError callback for m=" + entry);
+                    if (Log.IsTraceEnabled())
+                        Log.Trace("NameCallback:  Calling OnError callback for m=" + entry);
                     _deferredErrors.Add(new Error(PelluxErrorType.NameError, name, entry.Body));
                 }
             }

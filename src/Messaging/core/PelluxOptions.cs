@@ -23,6 +23,9 @@ public sealed class PelluxOptions
     /// <summary>Extra TLS trust anchors; the host name is checked either way.</summary>
     public X509Certificate2Collection? TrustedRoots { get; set; }
 
+    /// <summary>Runs the inactivity and name-resolution timers; a test steps time with one of its own.</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+
     /// <summary>Source of the server-list shuffle; clock-seeded when absent.</summary>
     public Func<Random>? RandomFactory { get; set; }
 

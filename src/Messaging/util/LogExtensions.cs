@@ -6,6 +6,8 @@ namespace Quelt.Pellux.Client.Util
     /// <summary>The trace level that log4net's <see cref="ILog"/> has no shortcut for.</summary>
     internal static class LogExtensions
     {
+        internal static bool IsTraceEnabled(this ILog log) => log.Logger.IsEnabledFor(Level.Trace);
+
         internal static void Trace(this ILog log, string message)
         {
             var logger = log.Logger;

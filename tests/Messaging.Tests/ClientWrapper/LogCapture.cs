@@ -13,9 +13,12 @@ namespace Messaging.Tests.Logging
     /// </summary>
     internal sealed class LogCapture : IDisposable
     {
+        // Captures of one logger may overlap (test classes run in parallel): the first one opens the
+        // logger's level and the last one to end puts the old level back.
+        private static readonly Dictionary<Logger, (int Count, Level? Previous)> Open = new();
+
         private readonly Logger _logger;
         private readonly MemoryAppender _appender = new MemoryAppender();
-        private readonly Level? _previousLevel;
 
         internal LogCapture(Type loggerType)
         {
@@ -23,10 +26,14 @@ namespace Messaging.Tests.Logging
             // An unconfigured repository drops every event before it reaches an appender.
             hierarchy.Configured = true;
             _logger = (Logger)hierarchy.GetLogger(loggerType.FullName!);
-            _previousLevel = _logger.Level;
             _appender.ActivateOptions();
+            lock (Open)
+            {
+                var (count, previous) = Open.TryGetValue(_logger, out var open) ? open : (0, _logger.Level);
+                Open[_logger] = (count + 1, previous);
+                _logger.Level = Level.All;
+            }
             _logger.AddAppender(_appender);
-            _logger.Level = Level.All;
         }
 
         internal LoggingEvent[] Events => _appender.GetEvents();
@@ -44,7 +51,19 @@ namespace Messaging.Tests.Logging
         public void Dispose()
         {
             _logger.RemoveAppender(_appender);
-            _logger.Level = _previousLevel;
+            lock (Open)
+            {
+                var (count, previous) = Open[_logger];
+                if (count > 1)
+                {
+                    Open[_logger] = (count - 1, previous);
+                }
+                else
+                {
+                    Open.Remove(_logger);
+                    _logger.Level = previous;
+                }
+            }
         }
     }
 }

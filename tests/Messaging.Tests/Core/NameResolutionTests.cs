@@ -10,6 +10,19 @@ public class NameResolutionTests
     private static byte[] Text(string s) => Encoding.UTF8.GetBytes(s);
     private static string Text(Message m) => Encoding.UTF8.GetString(m.Body);
 
+    private static readonly TimeSpan Period = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// Returns once the router has read every frame the engine wrote before: a type map request written now
+    /// travels behind them on the same stream.
+    /// </summary>
+    private static void Barrier(EngineScope scope, Pellux pellux)
+    {
+        int before = scope.LocalRouter.CountFrames("ClientTypeMapRequest");
+        pellux.Send(new Message(0, 0, PelluxClientType.Unknown, 0, Message.FLG_CTRL, Message.ERR_NONE, new ClientTypeMapRequest().asBytes()));
+        scope.LocalRouter.WaitFor(() => scope.LocalRouter.CountFrames("ClientTypeMapRequest") > before, what: "the barrier");
+    }
+
     [Fact]
     public void A_body_to_a_name_leaves_before_a_later_body_to_an_id()
     {
@@ -58,7 +71,8 @@ public class NameResolutionTests
     public void Every_body_to_a_name_that_fails_gets_a_name_error()
     {
         using var scope = new EngineScope();
-        var pellux = scope.Engine(new PelluxOptions { NameResolutionPeriod = TimeSpan.FromMilliseconds(50) });
+        var time = new SteppedTime();
+        var pellux = scope.Engine(new PelluxOptions { NameResolutionPeriod = Period, TimeProvider = time });
         var a = new TestEndpoint("a").RegisterOn(pellux);
         scope.LocalRouter.DelayCommand("ResolveNames", TimeSpan.FromMilliseconds(20));
 
@@ -72,7 +86,10 @@ public class NameResolutionTests
             Assert.Equal("nobody", e.Description);
         });
         Assert.Equal(["1", "2", "3"], errors.Select(e => Encoding.UTF8.GetString(e.Body!)));
-        Assert.True(a.NoErrorWithin(TimeSpan.FromMilliseconds(200)));
+        time.Advance(Period);
+        time.Advance(Period);
+        Barrier(scope, pellux);
+        Assert.True(a.NoErrorWithin(TimeSpan.FromMilliseconds(50)));
         Assert.Equal(0, a.QueuedCount);
         Assert.DoesNotContain(scope.LocalRouter.Frames, f => !f.Frame.IsControl);
         // A refusal is final: the timer does not ask for the name again.
@@ -84,7 +101,8 @@ public class NameResolutionTests
     public void A_refusal_with_an_unusable_id_still_ends_the_wait()
     {
         using var scope = new EngineScope();
-        var pellux = scope.Engine(new PelluxOptions { NameResolutionPeriod = TimeSpan.FromMilliseconds(50) });
+        var time = new SteppedTime();
+        var pellux = scope.Engine(new PelluxOptions { NameResolutionPeriod = Period, TimeProvider = time });
         var a = new TestEndpoint("a").RegisterOn(pellux);
         scope.LocalRouter.MuteCommand("ResolveNames");
         a.Send("ghost", Text("x"));
@@ -96,7 +114,9 @@ public class NameResolutionTests
         });
         Assert.Equal(PelluxErrorType.NameError, a.NextError().Type);
         int asked = scope.LocalRouter.CountFrames("ResolveNames");
-        Thread.Sleep(200);
+        time.Advance(Period);
+        time.Advance(Period);
+        Barrier(scope, pellux);
         Assert.Equal(asked, scope.LocalRouter.CountFrames("ResolveNames"));
     }
 
@@ -104,28 +124,40 @@ public class NameResolutionTests
     public void Unanswered_requests_are_repeated_only_while_pending_and_only_with_an_endpoint()
     {
         using var scope = new EngineScope();
-        var pellux = scope.Engine(new PelluxOptions { NameResolutionPeriod = TimeSpan.FromMilliseconds(40) });
+        var time = new SteppedTime();
+        var pellux = scope.Engine(new PelluxOptions { NameResolutionPeriod = Period, TimeProvider = time });
         var a = new TestEndpoint("a").RegisterOn(pellux);
         var b = new TestEndpoint("b").RegisterOn(scope.Engine());
         scope.LocalRouter.MuteCommand("ResolveNames");
 
         a.Send("b", Text("late"));
-        scope.LocalRouter.WaitFor(() => scope.LocalRouter.CountFrames("ResolveNames") >= 3, what: "repeated requests");
+        time.Advance(Period - TimeSpan.FromMilliseconds(1));
+        Barrier(scope, pellux);
+        Assert.Equal(1, scope.LocalRouter.CountFrames("ResolveNames"));
+        time.Advance(TimeSpan.FromMilliseconds(1));
+        time.Advance(Period);
+        Barrier(scope, pellux);
+        Assert.Equal(3, scope.LocalRouter.CountFrames("ResolveNames"));
         Assert.All(scope.LocalRouter.Frames.Where(f => f.Command == "ResolveNames"), f => Assert.Equal(a.Id, f.Frame.Source));
 
         // With no endpoint registered the timer keeps ticking but sends nothing.
         a.Deregister();
         Wait.Until(() => pellux.NumClients == 0, "a to leave");
-        int silent = scope.LocalRouter.CountFrames("ResolveNames");
-        Thread.Sleep(200);
-        Assert.Equal(silent, scope.LocalRouter.CountFrames("ResolveNames"));
+        time.Advance(Period);
+        time.Advance(Period);
+        Barrier(scope, pellux);
+        Assert.Equal(3, scope.LocalRouter.CountFrames("ResolveNames"));
 
         a.RegisterOn(pellux);
         scope.LocalRouter.UnmuteCommand("ResolveNames");
+        time.Advance(Period);
         Assert.Equal("late", Text(b.NextMessage()));
 
+        // Answered: the next tick switches the timer off, and later ones never come.
         int answered = scope.LocalRouter.CountFrames("ResolveNames");
-        Thread.Sleep(200);
+        time.Advance(Period);
+        time.Advance(Period);
+        Barrier(scope, pellux);
         Assert.Equal(answered, scope.LocalRouter.CountFrames("ResolveNames"));
     }
 

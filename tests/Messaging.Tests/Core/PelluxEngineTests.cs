@@ -229,9 +229,9 @@ public class PelluxEngineTests
         var pellux = scope.Engine();
         var a = new TestEndpoint("a").RegisterOn(pellux);
         scope.LocalRouter.KillConnectionOf(a.Id);
-        Wait.Until(() => pellux.State == ConnectionState.Disconnected, "the loss");
+        // The state changes first; the endpoints are cleared as the loss is reported, just after.
+        Wait.Until(() => pellux.State == ConnectionState.Disconnected && a.DeregisteredCount == 1 && a.Id == -1, "the loss");
         Assert.Equal(1, pellux.NumClients);
-        Assert.Equal(-1, a.Id);
         pellux.DeregisterClient(a);
         Assert.Equal(0, pellux.NumClients);
         Assert.Equal(1, a.DeregisteredCount);
@@ -339,20 +339,34 @@ public class PelluxEngineTests
     {
         using var scope = new EngineScope();
         var status = new StatusRecorder();
+        var time = new SteppedTime();
+        var period = TimeSpan.FromSeconds(60);
         scope.LocalRouter.MuteCommand("HeartBeat");
-        var pellux = scope.Engine(new PelluxOptions { InactivityPeriod = TimeSpan.FromMilliseconds(150) }, status);
+        var pellux = scope.Engine(new PelluxOptions { InactivityPeriod = period, TimeProvider = time }, status);
         var peer = scope.LocalRouter.WaitForConnection();
-        var connectedAt = Stopwatch.StartNew();
+        // The type map answer is a received frame: the period counts from it.
+        Wait.Until(() => time.Restarts >= 1, "the type map answer");
 
-        // The first beat, then a frame from the router starts the count again: two more beats before the close.
-        scope.LocalRouter.WaitForFrame(f => f.Command == "HeartBeat", TimeSpan.FromSeconds(3));
+        time.Advance(period - TimeSpan.FromMilliseconds(1));
+        Assert.Equal(0, scope.LocalRouter.CountFrames("HeartBeat"));
+        time.Advance(TimeSpan.FromMilliseconds(1));
+        scope.LocalRouter.WaitFor(() => scope.LocalRouter.CountFrames("HeartBeat") == 1, what: "the first beat");
+        time.Advance(period);
+        scope.LocalRouter.WaitFor(() => scope.LocalRouter.CountFrames("HeartBeat") == 2, what: "the second beat");
+
+        // A frame from the router starts the count again: two more beats before the close.
+        int restarts = time.Restarts;
         peer.SendServerPing("reset");
         scope.LocalRouter.WaitForCommand("ServerPingResponse");
+        Wait.Until(() => time.Restarts > restarts, "the ping to restart the period");
+        time.Advance(period);
+        time.Advance(period);
+        scope.LocalRouter.WaitFor(() => scope.LocalRouter.CountFrames("HeartBeat") == 4, what: "two more beats");
+        Assert.Equal(ConnectionState.Connected, pellux.State);
 
-        Wait.Until(() => pellux.State == ConnectionState.Disconnected, "the silent link to close");
-        Assert.Equal(3, scope.LocalRouter.CountFrames("HeartBeat"));
-        Assert.True(connectedAt.ElapsedMilliseconds >= 4 * 150 - 50, $"closed after {connectedAt.ElapsedMilliseconds} ms");
-        Wait.Until(() => status.Changes.Length == 2, "the loss report");
+        time.Advance(period);
+        Assert.Equal(ConnectionState.Disconnected, pellux.State);
+        Assert.Equal(4, scope.LocalRouter.CountFrames("HeartBeat"));
         Assert.Equal([(true, true), (false, false)], status.Changes);
 
         var beats = scope.LocalRouter.Frames.Where(f => f.Command == "HeartBeat").ToList();
@@ -363,8 +377,18 @@ public class PelluxEngineTests
     public void Answered_heart_beats_keep_the_link()
     {
         using var scope = new EngineScope();
-        var pellux = scope.Engine(new PelluxOptions { InactivityPeriod = TimeSpan.FromMilliseconds(60) });
-        scope.LocalRouter.WaitFor(() => scope.LocalRouter.CountFrames("HeartBeat") >= 5, TimeSpan.FromSeconds(5), "five beats");
+        var time = new SteppedTime();
+        var period = TimeSpan.FromSeconds(60);
+        var pellux = scope.Engine(new PelluxOptions { InactivityPeriod = period, TimeProvider = time });
+        Wait.Until(() => time.Restarts >= 1, "the type map answer");
+        for (int beat = 1; beat <= 5; beat++)
+        {
+            int restarts = time.Restarts;
+            time.Advance(period);
+            // The router's answer is a received frame, which starts the period again.
+            Wait.Until(() => time.Restarts > restarts, "the answer to beat " + beat);
+        }
+        Assert.Equal(5, scope.LocalRouter.CountFrames("HeartBeat"));
         Assert.Equal(ConnectionState.Connected, pellux.State);
     }
 }

@@ -44,6 +44,35 @@ public class RouterClientTests
     }
 
     [Fact]
+    public void A_throwing_frame_handler_loses_only_its_frame()
+    {
+        using var scope = new EngineScope();
+        using var venue = new RouterClient();
+        var received = new BlockingCollection<string>();
+        var failures = new BlockingCollection<Exception>();
+        venue.FrameReceived += f =>
+        {
+            var text = Encoding.UTF8.GetString(f.Body);
+            if (text == "bad")
+                throw new InvalidOperationException("handler failure");
+            received.Add(text);
+        };
+        venue.HandlerFailed += (_, e) => failures.Add(e);
+        venue.Connect("127.0.0.1", scope.LocalRouter.Port);
+        venue.Register("tv.loc.3.game", "GameServer");
+        var player = new TestEndpoint("tv.loc.3.player").RegisterOn(scope.Engine());
+
+        player.Send("tv.loc.3.game", Encoding.UTF8.GetBytes("bad"));
+        player.Send("tv.loc.3.game", Encoding.UTF8.GetBytes("good"));
+
+        Assert.True(received.TryTake(out var text, Wait.Default));
+        Assert.Equal("good", text);
+        Assert.True(failures.TryTake(out var failure, Wait.Default));
+        Assert.Equal("handler failure", failure!.Message);
+        Assert.True(venue.IsConnected);
+    }
+
+    [Fact]
     public void A_dropped_link_ends_every_wait()
     {
         using var scope = new EngineScope();

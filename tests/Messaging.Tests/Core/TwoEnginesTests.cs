@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Messaging.Tests.Support;
 using Quelt.Pellux.Client.Core;
@@ -14,10 +13,11 @@ public class TwoEnginesTests
     public void Two_engines_resolve_each_other_exchange_in_order_survive_a_bounce_and_close_when_silent(bool secure)
     {
         using var scope = new EngineScope(secure);
-        var period = TimeSpan.FromMilliseconds(200);
+        var period = TimeSpan.FromSeconds(60);
+        var timeA = new SteppedTime();
         var statusA = new StatusRecorder();
-        var engineA = scope.Engine(new PelluxOptions { InactivityPeriod = period }, statusA);
-        var engineB = scope.Engine(new PelluxOptions { InactivityPeriod = period });
+        var engineA = scope.Engine(new PelluxOptions { InactivityPeriod = period, TimeProvider = timeA }, statusA);
+        var engineB = scope.Engine();
         var alpha = new TestEndpoint("alpha").RegisterOn(engineA);
         var beta = new TestEndpoint("beta").RegisterOn(engineB);
 
@@ -61,14 +61,17 @@ public class TwoEnginesTests
         Assert.Equal(0, alpha.ErrorCount);
         Assert.Equal(beta.Id, engineA.GetClientIdForName("beta"));
 
-        // The router goes quiet: beats at one and two periods, then alpha's engine closes the link.
+        // The router goes quiet: beats at one and two periods, then alpha's engine closes the link at the third.
         scope.LocalRouter.MuteCommand("HeartBeat");
-        var silentFrom = Stopwatch.StartNew();
-        Wait.Until(() => engineA.State == ConnectionState.Disconnected, "the silent link to close", TimeSpan.FromSeconds(5));
-        Assert.True(silentFrom.Elapsed >= period * 2, $"closed after {silentFrom.ElapsedMilliseconds} ms");
-        // Exactly two beats went unanswered before the close.
-        Assert.Equal(2, scope.LocalRouter.Frames.Count(f => f.Command == "HeartBeat" && f.Muted && f.Connection.Number == 1));
-        Wait.Until(() => statusA.Changes.Length == 2, "the loss report");
+        int MutedBeats() => scope.LocalRouter.Frames.Count(f => f.Command == "HeartBeat" && f.Muted && f.Connection.Number == 1);
+        timeA.Advance(period);
+        scope.LocalRouter.WaitFor(() => MutedBeats() == 1, what: "the first beat");
+        timeA.Advance(period);
+        scope.LocalRouter.WaitFor(() => MutedBeats() == 2, what: "the second beat");
+        Assert.Equal(ConnectionState.Connected, engineA.State);
+        timeA.Advance(period);
+        Assert.Equal(ConnectionState.Disconnected, engineA.State);
+        Assert.Equal(2, MutedBeats());
         Assert.Equal([(true, true), (false, false)], statusA.Changes);
         Assert.Equal(1, alpha.DeregisteredCount);
         Assert.False(alpha.IsRegistered);

@@ -22,8 +22,15 @@ public sealed class RouterClient : IDisposable
     private Stream? _stream;
     private int _closed;
 
-    /// <summary>A data or event frame for one of this client's ids.</summary>
+    /// <summary>
+    /// A data or event frame for one of this client's ids, raised on the reader: a handler must not wait there
+    /// for a router answer (<see cref="Register"/>, <see cref="Resolve"/>), which that same reader reads. A
+    /// handler that throws loses only its frame.
+    /// </summary>
     public event Action<RouterFrame>? FrameReceived;
+
+    /// <summary>The failure of a <see cref="FrameReceived"/> handler, with the frame it dropped.</summary>
+    public event Action<RouterFrame, Exception>? HandlerFailed;
 
     /// <summary>The link ended, by either side.</summary>
     public event Action? Closed;
@@ -167,7 +174,7 @@ public sealed class RouterClient : IDisposable
                     continue;
                 if (!frame.IsControl)
                 {
-                    FrameReceived?.Invoke(frame);
+                    Deliver(frame);
                     continue;
                 }
                 if (ControlBody.TryParse(frame.Body, out var body))
@@ -181,6 +188,18 @@ public sealed class RouterClient : IDisposable
         finally
         {
             Close();
+        }
+    }
+
+    private void Deliver(RouterFrame frame)
+    {
+        try
+        {
+            FrameReceived?.Invoke(frame);
+        }
+        catch (Exception e)
+        {
+            HandlerFailed?.Invoke(frame, e);
         }
     }
 

@@ -69,14 +69,28 @@ public sealed class RouterConnection
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
         }
-        Close();
+        Close(orderly: false);
     }
 
     /// <summary>Closes the connection in order; its endpoints leave the router.</summary>
-    public void Close()
+    public void Close() => Close(orderly: true);
+
+    private void Close(bool orderly)
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0)
             return;
+        if (orderly)
+        {
+            // The end of the stream goes out first: closing a socket with a read still pending can
+            // otherwise turn into a reset.
+            try
+            {
+                _socket.Shutdown(SocketShutdown.Send);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+        }
         _closing.Cancel();
         try
         {

@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Security.Authentication;
 using System.Security.Cryptography.X509Certificates;
 using log4net;
+using Quelt.Pellux.Client.Util;
 
 namespace Quelt.Pellux.Client.Core.Impl;
 
@@ -123,9 +124,9 @@ public sealed class ServerConnection : IServerConnection
 
     public bool Reconnect()
     {
-        Log.Debug("Reconnect:  Disconnecting...");
+        Log.Trace("Reconnect:  Disconnecting...");
         Disconnect(10000);
-        Log.Debug("Reconnect:  Connecting...");
+        Log.Trace("Reconnect:  Connecting...");
         return ListConnect();
     }
 
@@ -226,6 +227,13 @@ public sealed class ServerConnection : IServerConnection
 
     private bool ListConnect()
     {
+        // A reader that saw its link fail may still be reporting the loss: that report belongs before the
+        // new link's, or it would clear what is registered on the new one. (After a local disconnect the
+        // reader was already waited for, or given up on.)
+        var old = _link;
+        if (old is { Stop: false, Reader: { } reader } && reader != Thread.CurrentThread && !reader.Join(10000))
+            Log.ErrorFormat(CultureInfo.InvariantCulture,
+                "Disconnect:  SocketReader thread did not terminate within {0} milliseconds.  Aborting thread.", 10000);
         ResetClientTypeMap();
         foreach (var entry in _servers)
         {
@@ -244,6 +252,7 @@ public sealed class ServerConnection : IServerConnection
         }
 
         var link = new Link();
+        int? previous = null;
         try
         {
             using var timeout = new CancellationTokenSource(ConnectTimeout);
@@ -271,6 +280,7 @@ public sealed class ServerConnection : IServerConnection
             }
             link.Stream = stream;
 
+            previous = Volatile.Read(ref _state);
             _link = link;
             Volatile.Write(ref _state, (int)ConnectionState.Connected);
             _statusChange?.Invoke(true);
@@ -284,6 +294,14 @@ public sealed class ServerConnection : IServerConnection
         {
             Log.Error("Connect:  ", e);
             link.Dispose();
+            if (previous is { } before && _link == link)
+            {
+                // The status handler failed after being told of the link: the attempt fails, the state goes
+                // back and the handler hears that the link it was told of is gone.
+                _link = null;
+                Volatile.Write(ref _state, before);
+                ReportLoss(link);
+            }
             return false;
         }
     }
@@ -367,18 +385,27 @@ public sealed class ServerConnection : IServerConnection
             int n = stream.Read(buffer, read, buffer.Length - read);
             if (n == 0)
             {
-                Log.Debug("SocketReader:  EOF on socket stream.");
+                Log.Trace("SocketReader:  EOF on socket stream.");
                 throw new EndOfStreamException("EOF on socket stream");
             }
             read += n;
         }
     }
 
-    // A connection is lost once, whether the reader or a local disconnect notices first.
+    // A connection is lost once, whether the reader or a local disconnect notices first. A failing status
+    // handler is logged: on the reader thread it would otherwise end the process.
     private void ReportLoss(Link link)
     {
-        if (Interlocked.Exchange(ref link.LossReported, 1) == 0)
+        if (Interlocked.Exchange(ref link.LossReported, 1) != 0)
+            return;
+        try
+        {
             _statusChange?.Invoke(false);
+        }
+        catch (Exception e)
+        {
+            Log.Error("ConnectionStatusChangeHandler:  Status handler threw an exception.", e);
+        }
     }
 
     private static IDictionary<string, byte> BuildBuiltInTable()
