@@ -6,13 +6,9 @@ out=$(mktemp)
 trap 'rm -f "$out"' EXIT
 dotnet test Vizovudive.sln --logger "console;verbosity=normal" "$@" 2>&1 | tee "$out"
 rc=${PIPESTATUS[0]}
-# One closing line over all test projects.
-awk '/^(Passed|Failed)! +- +Failed:/ {
-       for (i = 1; i <= NF; i++) {
-         if ($i == "Failed:")  { f += $(i+1) + 0 }
-         if ($i == "Passed:")  { p += $(i+1) + 0 }
-         if ($i == "Skipped:") { s += $(i+1) + 0 }
-       }
-     }
+# One closing line over all test projects (each project's summary has "Passed: N", "Failed: N", "Skipped: N" lines).
+awk '/^ +Passed: +[0-9]+ *$/  { p += $2 }
+     /^ +Failed: +[0-9]+ *$/  { f += $2 }
+     /^ +Skipped: +[0-9]+ *$/ { s += $2 }
      END { printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$out"
 exit "$rc"
