@@ -261,6 +261,31 @@ public class PopupTests
         Assert.Single(_posts.Of("FirstTapped"));
     }
 
+    /// <summary>
+    /// The HUD camera keeps its view height, so a landscape screen would shrink a popup to about half: it is scaled
+    /// back to its portrait size as far as the panel fits, refitted when the phone turns, and its buttons still
+    /// take the tap where they are drawn.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960, 1f)]
+    [InlineData(1080, 1920, 1f)]
+    [InlineData(960, 540, 1.7778f)]
+    [InlineData(1080, 2400, 0.8f)]
+    public void A_popup_keeps_its_portrait_size_on_any_screen(int width, int height, float scale)
+    {
+        _popups.ShowPopupOneButton("Server is busy.", "MenuPopupButtonPressed", "OK", "a");
+        var popup = _popups.CurrentPopup!;
+        Assert.Equal(1f, popup.LocalScale.X, 3);
+        _host.Resize(width, height);
+        _host.Step();
+        Assert.Equal(scale, popup.LocalScale.X, 3);
+        Assert.Equal(scale, popup.LocalScale.Y, 3);
+        Assert.Equal(1f, popup.LocalScale.Z);
+        Assert.Equal(50f, popup.WorldPosition.Z + 100f, 3);
+        Press("ButtonOne");
+        Assert.Equal(["MenuPopupButtonPressed \"a\""], _posts.Lines);
+    }
+
     [Fact]
     public void A_long_message_is_wrapped_into_lines_that_fit_the_panel()
     {
