@@ -71,6 +71,7 @@ public class PopupWindowTests
         { 960, 540, "email" },
         { 960, 540, "header" },
         { 960, 540, "cvc" },
+        { 960, 540, "lock" },
     };
 
     private static void Show(PopupMessageManager popups, string form)
