@@ -1,0 +1,80 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using LocalVenue.Operator;
+using Quelt.Pellux.Client.Core;
+using Vizovudive.AppMenu;
+using Vizovudive.TriviaController;
+
+namespace EndToEnd;
+
+/// <summary>
+/// Start-up and the service directory: the app's first scene, the stored settings the venue wrote, the sign-in,
+/// the profile and both directory requests, and the run's log file afterwards.
+/// </summary>
+[Collection(VenueCollection.Name)]
+public sealed class StartUpTests
+{
+    private readonly VenueFixture _venue;
+
+    public StartUpTests(VenueFixture venue) => _venue = venue;
+
+    [Fact]
+    public void The_app_signs_in_finds_its_servers_and_logs_no_secret()
+    {
+        using var app = new AppStage(_venue);
+
+        // The first scene set up this run's log file in the data folder.
+        var logFile = QueltLog4Net.LogFilePath;
+        Assert.NotNull(logFile);
+        Assert.Equal(_venue.DataFolder, Path.GetDirectoryName(logFile));
+        Assert.Matches(@"^\d{4}-\d\d-\d\d-\d\d-\d\d-\d\d-\d{3}-Vizovudive\.log$", Path.GetFileName(logFile));
+        Assert.True(File.Exists(Path.Combine(_venue.DataFolder, "queltlog4net.xml")));
+
+        // The venue's settings joined what the app kept.
+        Assert.Equal(VenueFixture.RememberedUser, app.Prefs.GetString("Username"));
+        Assert.EndsWith("mobileserver/mobile/", app.MobileServer, StringComparison.Ordinal);
+
+        var login = app.SignIn(OperatorWorld.LocalPlayerPassword);
+        var profile = app.Session.PlayerProfile!;
+        Assert.Equal((OperatorWorld.LocalPlayerId, OperatorWorld.LocalPlayerName), (profile.id, profile.username));
+        Assert.Equal(OperatorWorld.LocalPlayerId, app.Session.PelluxPlayerID);
+        Assert.True(profile.accountValidated);
+
+        var services = app.GetServices();
+        Assert.Equal(0, services.result);
+        Assert.Equal(app.Prefs.GetString("TournamentServer"), services.tvtournamenturl);
+        Assert.Equal(app.Prefs.GetString("GameStatsServer"), services.gamestatsurl);
+        Assert.Equal(app.Prefs.GetString("zevraContent"), services.contenturl);
+
+        // The router list for the trivia channel names the router that runs, and a client gets onto it.
+        var (routerList, content) = app.ListServices("trivia");
+        Assert.Equal(app.Prefs.GetString("ContentServer"), content);
+        var server = Assert.Single(PelluxServerList.Parse(routerList));
+        Assert.Equal(("127.0.0.1:" + _venue.Venue.Router.Port, false), (server.Server, server.IsSecure));
+        using (var engine = new Pellux([server]))
+            Assert.True(engine.Connect(), "nothing to connect to at " + server.Server);
+
+        // The log holds the requests, never a password, token or authorization header.
+        var log = ReadShared(logFile!);
+        Assert.Contains("POST OK " + app.MobileServer + "user/login", log);
+        Assert.Contains("POST-1 OK " + app.MobileServer + "config/getServices", log);
+        var header = app.Session.GenerateAuthorizationHeader()!;
+        string[] secrets =
+        [
+            OperatorWorld.LocalPlayerPassword, (string)login["authentication"]!, header, header["Basic ".Length..],
+            Encoding.UTF8.GetString(Convert.FromBase64String(header["Basic ".Length..])),
+        ];
+        foreach (var secret in secrets)
+            Assert.DoesNotContain(secret, log);
+        Assert.DoesNotMatch(new Regex("Authorization|Basic [A-Za-z0-9+/=]{8,}"), log);
+        // An app token is 76 Base64 characters.
+        Assert.DoesNotMatch(new Regex("[A-Za-z0-9+/]{75}="), log);
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        return reader.ReadToEnd();
+    }
+}
