@@ -41,7 +41,7 @@ internal sealed class ReplyReader : NodeComponent
 {
     public static readonly string[] Names =
     [
-        "LogPlayerInResponce", "GetPlayerDataResponce", "ListServicesResult", "GetServicesResult", "VenueSearchResult",
+        "LogPlayerInResponce", "GetPlayerDataResponce", "ListServicesResult", "GetServicesResult", "RequestLocationListResponce",
         "RequestLocationChannelsAndActivitiesResponce", "RecievedTournamentDetails",
     ];
 
@@ -55,7 +55,7 @@ internal sealed class ReplyReader : NodeComponent
 
     public void GetServicesResult(Notification n) => Keep(n);
 
-    public void VenueSearchResult(Notification n) => Keep(n);
+    public void RequestLocationListResponce(Notification n) => Keep(n);
 
     public void RequestLocationChannelsAndActivitiesResponce(Notification n) => Keep(n);
 
@@ -185,6 +185,16 @@ internal sealed class AppStage : IDisposable
         Prefs.SetString("PelluxTVServer", router!);
         Prefs.SetString("ContentServer", content);
         return (router!, content);
+    }
+
+    /// <summary>The device position, from the location service once it has started and read its fix.</summary>
+    public LocationFix DeviceFix()
+    {
+        var location = Stage.Services.Get<LocationService>()!;
+        location.Start();
+        Host.Step();
+        Assert.Equal(LocationServiceStatus.Running, location.Status);
+        return location.LastData;
     }
 
     public void Dispose()

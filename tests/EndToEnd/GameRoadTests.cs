@@ -1,0 +1,187 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using LocalVenue.Operator;
+using Newtonsoft.Json.Linq;
+using Quelt.Pellux.ClientWrapper;
+using Vizovudive.AppMenu.JSONClasses;
+using Vizovudive.Engine.Core;
+using Vizovudive.TriviaController;
+using Vizovudive.UI;
+
+namespace EndToEnd;
+
+/// <summary>
+/// What the game data reads of the running controller (not built yet): the init record's values and the game
+/// link's venue id, looked up on every read as the controller scene would answer them.
+/// </summary>
+internal sealed class InitRecordContext(ControllerInitData init, TriviaPelluxManager link) : ITriviaGameContext
+{
+    public long LocationID => link.LocationId;
+    public int LocationMajorVersionNum => init.LocationMajorVersionNum;
+    public int PlayerID => init.PlayerID;
+    public string PlayerDisplayName => init.PlayerDisplayName;
+    public string CurrentStateName => "StateAnswer";
+}
+
+/// <summary>
+/// The least of the game controller and its message queue (neither built yet) on "PelluxNetworking": on
+/// "InitMessageManagerSuccess" it sends the join request with the init record's values, as the controller does,
+/// and hands what the game server sends to a queue drained on the engine thread, as the queue does.
+/// </summary>
+internal sealed class GameSideStandIn : NodeComponent
+{
+    private readonly ConcurrentQueue<PelluxMessage> _fromServer = new();
+    public ControllerInitData Init = new();
+    public int Ready;
+    public readonly List<PelluxMessage> Received = new();
+
+    public void InitMessageManagerSuccess(Notification n)
+    {
+        if (n.sender is { } s && s.Stage != Stage)
+            return;
+        Ready++;
+        var link = Node.GetComponent<TriviaPelluxManager>()!;
+        link.SendPelluxMessageToGameServer("PlayerConnectToGameServer", new object[]
+        {
+            "Name", Init.PlayerDisplayName, "PlayerId", Init.PlayerID, "LocationId", Init.LocationID, "Platform", "ios",
+            "ProductVersionMajor", Init.LocationMajorVersionNum, "DemoMode", Init.DemoMode, "LocationName", Init.LocationName,
+            "CityName", Init.LocationCityState, "IsTournamentEntry", Init.IsTournamentGame,
+        }, false);
+        link.m_PelluxClient!.OnMessageEvent += (_, m) => _fromServer.Enqueue(m);
+    }
+
+    protected override void OnTick()
+    {
+        while (_fromServer.TryDequeue(out var m))
+            Received.Add(m);
+    }
+}
+
+/// <summary>The road of one game and of one answer, from the signed-in session to the venue's game server.</summary>
+[Collection(VenueCollection.Name)]
+public sealed class GameRoadTests
+{
+    // Venue 1001 plays trivia; its first game's first question is on show 6 s after the venue came up, and the
+    // answer window then opens. The guest answers 8.25 s into it.
+    private const double QuestionNumberSeconds = 6;
+    private const float PressedAfter = 8.25f;
+
+    private readonly VenueFixture _venue;
+
+    public GameRoadTests(VenueFixture venue) => _venue = venue;
+
+    [Fact]
+    public void A_signed_in_guest_joins_the_venues_game_answers_scored_by_the_phone_and_leaves()
+    {
+        using var app = new AppStage(_venue);
+        app.SignIn(OperatorWorld.LocalPlayerPassword);
+        var profile = app.Session.PlayerProfile!;
+
+        // Venue search at the device's position, then the venue's channels, as the two venue screens read them.
+        var fix = app.DeviceFix();
+        var search = JsonRules.ParseObject(app.Request(app.Submitter.Get(app.MobileServer + "location/nearGeo",
+            ["lat", fix.Latitude, "lng", fix.Longitude, "deviceTypes", "4", "gameChannelOnly", "true"], "RequestLocationListResponce"),
+            "RequestLocationListResponce"));
+        var venue = (JObject)((JArray)search["locations"]!).First(v => (int)v["id"]! == OperatorWorld.TriviaVenueId);
+        var (channel, major, demo) = TriviaChannelOf(JsonRules.ParseObject(app.Request(
+            app.Submitter.Get(app.MobileServer + "location/id/" + (int)venue["id"]!, null, "RequestLocationChannelsAndActivitiesResponce"),
+            "RequestLocationChannelsAndActivitiesResponce")));
+        Assert.Equal(("trivia", 6), (channel, major));
+
+        // The playing-game screen: the service list, then the 14-field start record.
+        var (routerList, content) = app.ListServices(channel);
+        string[] fields =
+        [
+            (string)venue["id"]!, (string)venue["name"]!, major.ToString(CultureInfo.InvariantCulture), demo ? "True" : "False",
+            (string)venue["address1"]!, $"{venue["city"]}, {venue["state"]}, {venue["zipcode"]}", content,
+            app.Session.PelluxPlayerID.ToString(CultureInfo.InvariantCulture), profile.displayName ?? "", routerList, "False", "",
+            channel, "False",
+        ];
+        var networking = app.Stage.CreateNode("PelluxNetworking");
+        var link = networking.AddComponent<TriviaPelluxManager>();
+        var game = networking.AddComponent<GameSideStandIn>();
+        NotificationCenter.DefaultCenter.AddObserver(networking, "InitMessageManagerSuccess");
+        var read = game.Init.Read(string.Join("|", fields));
+        Assert.True(read.Succeeded, read.Failure);
+        Assert.Null(read.Warning);
+
+        _venue.Clock.SetSecondsSinceStart(QuestionNumberSeconds + PressedAfter);
+        _venue.GameServer.Pump();
+
+        // What the message queue's start copies into the link before starting it.
+        var init = game.Init;
+        link.PelluxPlayerID = init.PlayerID;
+        link.LocationId = init.LocationID;
+        link.LocalDevelopment = init.LocalDev;
+        link.LocalDevelopmentName = init.LocalDevName;
+        link.LocationMajorVersionNum = init.LocationMajorVersionNum;
+        link.PlayingChannelSource = () => init.PlayingChannelName;
+        try
+        {
+            link.InitPelluxManager(init.PelluxServer, init.PlayerID.ToString(CultureInfo.InvariantCulture));
+            Assert.True(app.Host.StepUntil(() => game.Ready > 0, AppStage.ReplyDeadline), "the game link did not become ready");
+            Assert.True(app.Host.StepUntil(() => game.Received.Any(m => m.MessageType == "GameJoinedSuccessfully"), AppStage.ReplyDeadline),
+                "no join reply");
+            var joined = game.Received.First(m => m.MessageType == "GameJoinedSuccessfully");
+            var player = Assert.Single(_venue.GameServer.Players, p => p.PlayerId == OperatorWorld.LocalPlayerId);
+            Assert.Equal((profile.displayName, (long)OperatorWorld.TriviaVenueId, (string)venue["name"]!, 6L),
+                (player.Name, player.VenueId, player.LocationName, player.MajorVersion));
+            Assert.Equal(1, joined.getInt("QuestionNumber"));
+            Assert.True(joined.getBoolean("PlayingGame"));
+
+            // The answer pad: the shown order is the venue's shuffle; the guest presses the correct shown answer.
+            var data = new TriviaControllerData(new InitRecordContext(init, link)) { m_iEventIndex = joined.getInt("EventIndex") };
+            data.ExtractContent(joined.getString("Content"));
+            data.SetCorrectIndexes(joined.getString("CorrectIndex"));
+            data.SetPlayerScoresOnJoin(joined.getString("AnswersAndScores"));
+            data.SetRound(joined.getInt("QuestionNumber"));
+            var (shown, original) = (data.m_OriginalAnswerIndex[0].Key, data.m_OriginalAnswerIndex[0].Value);
+            Assert.NotEqual(original, shown);   // the shuffle moved it, so the report's mapping back is what counts
+            data.StorePress(PressedAfter);
+            Assert.True(data.CheckForCorrect(data.GetCorrectIndex()));
+            link.SendPelluxMessageToGameServer(TriviaControllerData.AnswerSubmittedMessageType, data.AnswerSubmittedStateData(), false);
+
+            var eventIndex = joined.getInt("EventIndex");
+            Assert.True(_venue.GameServer.WaitFor(s => s.ReportOf(OperatorWorld.LocalPlayerId, eventIndex) is not null), "no answer report arrived");
+            var report = _venue.GameServer.ReportOf(OperatorWorld.LocalPlayerId, eventIndex)!;
+            Assert.Equal(TriviaControllerData.SpeedScore(PressedAfter), data.m_QuestionData[0].m_iScore);
+            Assert.Equal(data.m_QuestionData[0].m_iScore, report.Score);
+            Assert.Equal((original, shown), (report.Answers[0].Answer, report.Answers[0].Selection));
+            Assert.Equal(profile.displayName, report.PlayerName);
+
+            NotificationCenter.DefaultCenter.PostNotification(null, "LeaveGame");
+            var goodbye = _venue.GameServer.WaitForMessage("PlayerDisconnectFromGameServer",
+                m => m.Envelope.Integer("PlayerId") == OperatorWorld.LocalPlayerId);
+            Assert.NotNull(goodbye);
+            Assert.True(_venue.GameServer.WaitFor(s => s.Players.All(p => p.PlayerId != OperatorWorld.LocalPlayerId)));
+        }
+        finally
+        {
+            link.ShutPelluxDown();
+        }
+    }
+
+    /// <summary>
+    /// The venue's trivia channel as the venue channels screen reads it: lower-cased identifier, the largest major
+    /// version of its devices, and the demo flag of the devices.
+    /// </summary>
+    private static (string Channel, int Major, bool Demo) TriviaChannelOf(JObject venue)
+    {
+        Assert.Equal("0", (string?)venue["result"]);
+        string channel = "";
+        int major = 0;
+        bool demo = false;
+        foreach (var device in ((JArray)venue["devices"]!).Cast<JObject>())
+        {
+            foreach (var c in ((JArray?)device["channels"] ?? []).Cast<JObject>())
+            {
+                if ((bool?)c["gameChannel"] != true || (string?)c["channelIdentifier"] is not { } id || (string?)c["channelVersion"] is not { } version)
+                    continue;
+                channel = id.ToLowerInvariant();
+                major = Math.Max(major, int.Parse(version.Split('.')[0], CultureInfo.InvariantCulture));
+            }
+            demo = (bool?)device["isDemo"] ?? demo;
+        }
+        return (channel, major, demo);
+    }
+}
