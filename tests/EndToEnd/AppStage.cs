@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Text;
+using System.Text.RegularExpressions;
 using Newtonsoft.Json.Linq;
 using Vizovudive.AppMenu;
 using Vizovudive.AppMenu.JSONClasses;
@@ -195,6 +197,29 @@ internal sealed class AppStage : IDisposable
         Host.Step();
         Assert.Equal(LocationServiceStatus.Running, location.Status);
         return location.LastData;
+    }
+
+    /// <summary>This run's log file as it stands.</summary>
+    public static string ReadLog()
+    {
+        Assert.NotNull(QueltLog4Net.LogFilePath);
+        using var stream = new FileStream(QueltLog4Net.LogFilePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>The log holds neither the session's token nor its header (raw or encoded), nor an app token, nor the texts given.</summary>
+    public void AssertLogHoldsNoSecret(params string[] more)
+    {
+        var log = ReadLog();
+        Assert.NotEmpty(Session.m_sAuthenticationTkn);
+        var header = Session.GenerateAuthorizationHeader()!;
+        var encoded = header["Basic ".Length..];
+        foreach (var secret in more.Concat([Session.m_sAuthenticationTkn, header, encoded, Encoding.UTF8.GetString(Convert.FromBase64String(encoded))]))
+            Assert.DoesNotContain(secret, log);
+        Assert.DoesNotMatch(new Regex("Authorization|Basic [A-Za-z0-9+/=]{8,}"), log);
+        // An app token is 76 Base64 characters.
+        Assert.DoesNotMatch(new Regex("[A-Za-z0-9+/]{75}="), log);
     }
 
     public void Dispose()

@@ -97,68 +97,102 @@ public sealed class GameRoadTests
             app.Session.PelluxPlayerID.ToString(CultureInfo.InvariantCulture), profile.displayName ?? "", routerList, "False", "",
             channel, "False",
         ];
-        var networking = app.Stage.CreateNode("PelluxNetworking");
-        var link = networking.AddComponent<TriviaPelluxManager>();
-        var game = networking.AddComponent<GameSideStandIn>();
-        NotificationCenter.DefaultCenter.AddObserver(networking, "InitMessageManagerSuccess");
-        var read = game.Init.Read(string.Join("|", fields));
+        var init = new ControllerInitData();
+        var read = init.Read(string.Join("|", fields));
         Assert.True(read.Succeeded, read.Failure);
         Assert.Null(read.Warning);
 
         _venue.Clock.SetSecondsSinceStart(QuestionNumberSeconds + PressedAfter);
         _venue.GameServer.Pump();
 
-        // What the message queue's start copies into the link before starting it.
-        var init = game.Init;
+        var (link, joined) = Launch(app, init);
+        var player = Assert.Single(_venue.GameServer.Players, p => p.PlayerId == OperatorWorld.LocalPlayerId);
+        Assert.False(string.IsNullOrEmpty(profile.displayName));
+        Assert.Equal((profile.displayName, (long)OperatorWorld.TriviaVenueId, (string)venue["name"]!, 6L),
+            (player.Name, player.VenueId, player.LocationName, player.MajorVersion));
+        Assert.Equal(1, joined.getInt("QuestionNumber"));
+        Assert.True(joined.getBoolean("PlayingGame"));
+        var coming = new TriviaMessageData();
+        TriviaServerTexts.SetGameNamesAndTimes(coming, joined.getString("GameName"));
+        Assert.All(coming.m_sGameName, name => Assert.False(string.IsNullOrEmpty(name)));
+        Assert.All(coming.m_sStartTime, time => Assert.Matches(@"^\d{1,2}:\d\d [AP]M$", time));
+
+        // The answer pad: the shown order is the venue's shuffle; the guest presses the correct shown answer.
+        var data = Restore(new TriviaControllerData(new InitRecordContext(init, link)), joined);
+        var (shown, original) = (data.m_OriginalAnswerIndex[0].Key, data.m_OriginalAnswerIndex[0].Value);
+        Assert.NotEqual(original, shown);   // the shuffle moved it, so the report's mapping back is what counts
+        data.StorePress(PressedAfter);
+        Assert.True(data.CheckForCorrect(data.GetCorrectIndex()));
+        link.SendPelluxMessageToGameServer(TriviaControllerData.AnswerSubmittedMessageType, data.AnswerSubmittedStateData(), false);
+
+        var eventIndex = joined.getInt("EventIndex");
+        Assert.True(_venue.GameServer.WaitFor(s => s.ReportOf(OperatorWorld.LocalPlayerId, eventIndex) is not null), "no answer report arrived");
+        var report = _venue.GameServer.ReportOf(OperatorWorld.LocalPlayerId, eventIndex)!;
+        Assert.Equal(TriviaControllerData.SpeedScore(PressedAfter), data.m_QuestionData[0].m_iScore);
+        Assert.Equal(data.m_QuestionData[0].m_iScore, report.Score);
+        Assert.Equal((original, shown), (report.Answers[0].Answer, report.Answers[0].Selection));
+        Assert.Equal(profile.displayName, report.PlayerName);
+
+        Leave(app);
+
+        // Back from a pause the controller is launched anew: the join reply gives the pick and score back.
+        var (relaunched, rejoined) = Launch(app, init);
+        Assert.Equal(eventIndex, rejoined.getInt("EventIndex"));
+        var restored = Restore(new TriviaControllerData(new InitRecordContext(init, relaunched)), rejoined).m_QuestionData[0];
+        Assert.Equal((shown, report.Score, PressedAfter), (restored.m_iSelectedIndex, restored.m_iScore, restored.m_fTimeToAnswer));
+        Leave(app);
+        app.AssertLogHoldsNoSecret(OperatorWorld.LocalPlayerPassword);
+    }
+
+    /// <summary>
+    /// Starts the game link on a fresh "PelluxNetworking" from the start record, as the message queue's start does
+    /// (the record's values copied in, then the link started with the router list and the player id), and steps
+    /// until the game server's join reply has arrived.
+    /// </summary>
+    private static (TriviaPelluxManager Link, PelluxMessage Joined) Launch(AppStage app, ControllerInitData init)
+    {
+        var networking = app.Stage.CreateNode("PelluxNetworking");
+        var link = networking.AddComponent<TriviaPelluxManager>();
+        var game = networking.AddComponent<GameSideStandIn>();
+        game.Init = init;
+        NotificationCenter.DefaultCenter.AddObserver(networking, "InitMessageManagerSuccess");
         link.PelluxPlayerID = init.PlayerID;
         link.LocationId = init.LocationID;
         link.LocalDevelopment = init.LocalDev;
         link.LocalDevelopmentName = init.LocalDevName;
         link.LocationMajorVersionNum = init.LocationMajorVersionNum;
         link.PlayingChannelSource = () => init.PlayingChannelName;
-        try
-        {
-            link.InitPelluxManager(init.PelluxServer, init.PlayerID.ToString(CultureInfo.InvariantCulture));
-            Assert.True(app.Host.StepUntil(() => game.Ready > 0, AppStage.ReplyDeadline), "the game link did not become ready");
-            Assert.True(app.Host.StepUntil(() => game.Received.Any(m => m.MessageType == "GameJoinedSuccessfully"), AppStage.ReplyDeadline),
-                "no join reply");
-            var joined = game.Received.First(m => m.MessageType == "GameJoinedSuccessfully");
-            var player = Assert.Single(_venue.GameServer.Players, p => p.PlayerId == OperatorWorld.LocalPlayerId);
-            Assert.Equal((profile.displayName, (long)OperatorWorld.TriviaVenueId, (string)venue["name"]!, 6L),
-                (player.Name, player.VenueId, player.LocationName, player.MajorVersion));
-            Assert.Equal(1, joined.getInt("QuestionNumber"));
-            Assert.True(joined.getBoolean("PlayingGame"));
+        link.InitPelluxManager(init.PelluxServer, init.PlayerID.ToString(CultureInfo.InvariantCulture));
+        Assert.True(app.Host.StepUntil(() => game.Ready > 0, AppStage.ReplyDeadline), "the game link did not become ready");
+        Assert.True(app.Host.StepUntil(() => game.Received.Any(m => m.MessageType == "GameJoinedSuccessfully"), AppStage.ReplyDeadline),
+            "no join reply");
+        return (link, game.Received.First(m => m.MessageType == "GameJoinedSuccessfully"));
+    }
 
-            // The answer pad: the shown order is the venue's shuffle; the guest presses the correct shown answer.
-            var data = new TriviaControllerData(new InitRecordContext(init, link)) { m_iEventIndex = joined.getInt("EventIndex") };
-            data.ExtractContent(joined.getString("Content"));
-            data.SetCorrectIndexes(joined.getString("CorrectIndex"));
-            data.SetPlayerScoresOnJoin(joined.getString("AnswersAndScores"));
-            data.SetRound(joined.getInt("QuestionNumber"));
-            var (shown, original) = (data.m_OriginalAnswerIndex[0].Key, data.m_OriginalAnswerIndex[0].Value);
-            Assert.NotEqual(original, shown);   // the shuffle moved it, so the report's mapping back is what counts
-            data.StorePress(PressedAfter);
-            Assert.True(data.CheckForCorrect(data.GetCorrectIndex()));
-            link.SendPelluxMessageToGameServer(TriviaControllerData.AnswerSubmittedMessageType, data.AnswerSubmittedStateData(), false);
+    /// <summary>
+    /// The join reply into the game data in the order the game side takes it: content and restored answers when
+    /// the reply is handled, then the correct positions when the timeline takes its place in the game.
+    /// </summary>
+    private static TriviaControllerData Restore(TriviaControllerData data, PelluxMessage joined)
+    {
+        data.m_iEventIndex = joined.getInt("EventIndex");
+        data.ExtractContent(joined.getString("Content"));
+        data.SetPlayerScoresOnJoin(joined.getString("AnswersAndScores"));
+        data.SetCorrectIndexes(joined.getString("CorrectIndex"));
+        data.SetRound(joined.getInt("QuestionNumber"));
+        return data;
+    }
 
-            var eventIndex = joined.getInt("EventIndex");
-            Assert.True(_venue.GameServer.WaitFor(s => s.ReportOf(OperatorWorld.LocalPlayerId, eventIndex) is not null), "no answer report arrived");
-            var report = _venue.GameServer.ReportOf(OperatorWorld.LocalPlayerId, eventIndex)!;
-            Assert.Equal(TriviaControllerData.SpeedScore(PressedAfter), data.m_QuestionData[0].m_iScore);
-            Assert.Equal(data.m_QuestionData[0].m_iScore, report.Score);
-            Assert.Equal((original, shown), (report.Answers[0].Answer, report.Answers[0].Selection));
-            Assert.Equal(profile.displayName, report.PlayerName);
-
-            NotificationCenter.DefaultCenter.PostNotification(null, "LeaveGame");
-            var goodbye = _venue.GameServer.WaitForMessage("PlayerDisconnectFromGameServer",
-                m => m.Envelope.Integer("PlayerId") == OperatorWorld.LocalPlayerId);
-            Assert.NotNull(goodbye);
-            Assert.True(_venue.GameServer.WaitFor(s => s.Players.All(p => p.PlayerId != OperatorWorld.LocalPlayerId)));
-        }
-        finally
-        {
-            link.ShutPelluxDown();
-        }
+    /// <summary>Leaves the game as the playing-game screen does, and waits until the game server has forgotten the player.</summary>
+    private void Leave(AppStage app)
+    {
+        static int Goodbyes(LocalVenue.Game.VenueGameServer s) => s.Received.Count(m => m.Type == "PlayerDisconnectFromGameServer"
+            && m.Envelope.Integer("PlayerId") == OperatorWorld.LocalPlayerId);
+        var before = Goodbyes(_venue.GameServer);
+        NotificationCenter.DefaultCenter.PostNotification(null, "LeaveGame");
+        Assert.True(_venue.GameServer.WaitFor(s => Goodbyes(s) > before), "the game server saw no goodbye");
+        Assert.True(_venue.GameServer.WaitFor(s => s.Players.All(p => p.PlayerId != OperatorWorld.LocalPlayerId)));
+        app.Stage.Find("PelluxNetworking")!.Remove(atOnce: true);
     }
 
     /// <summary>

@@ -1,5 +1,3 @@
-using System.Text;
-using System.Text.RegularExpressions;
 using LocalVenue.Operator;
 using Quelt.Pellux.Client.Core;
 using Vizovudive.AppMenu;
@@ -55,26 +53,10 @@ public sealed class StartUpTests
             Assert.True(engine.Connect(), "nothing to connect to at " + server.Server);
 
         // The log holds the requests, never a password, token or authorization header.
-        var log = ReadShared(logFile!);
+        var log = AppStage.ReadLog();
         Assert.Contains("POST OK " + app.MobileServer + "user/login", log);
         Assert.Contains("POST-1 OK " + app.MobileServer + "config/getServices", log);
-        var header = app.Session.GenerateAuthorizationHeader()!;
-        string[] secrets =
-        [
-            OperatorWorld.LocalPlayerPassword, (string)login["authentication"]!, header, header["Basic ".Length..],
-            Encoding.UTF8.GetString(Convert.FromBase64String(header["Basic ".Length..])),
-        ];
-        foreach (var secret in secrets)
-            Assert.DoesNotContain(secret, log);
-        Assert.DoesNotMatch(new Regex("Authorization|Basic [A-Za-z0-9+/=]{8,}"), log);
-        // An app token is 76 Base64 characters.
-        Assert.DoesNotMatch(new Regex("[A-Za-z0-9+/]{75}="), log);
-    }
-
-    private static string ReadShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var reader = new StreamReader(stream, Encoding.UTF8);
-        return reader.ReadToEnd();
+        app.AssertLogHoldsNoSecret(OperatorWorld.LocalPlayerPassword);
+        Assert.Equal(app.Session.m_sAuthenticationTkn, (string)login["authentication"]!);
     }
 }
