@@ -25,6 +25,7 @@ internal sealed class SignedInSession : NodeComponent, IAuthorizationHeaderSourc
     public int PelluxPlayerID = -1;
     public string m_sAuthenticationTkn = "";
     public PlayerProfile? PlayerProfile;
+    public DateTime LastLogin;
 
     public string? GenerateAuthorizationHeader() =>
         PlayerProfile is null || m_sAuthenticationTkn.Length == 0 ? null : PlayerAuthorizationHeader.Build(PlayerProfile.id, m_sAuthenticationTkn);
@@ -135,6 +136,8 @@ internal sealed class AppStage : IDisposable
         Assert.Equal("0", (string?)login["result"]);
         Session.m_sAuthenticationTkn = (string)login["authentication"]!;
         Session.PelluxPlayerID = (int)login["playerId"]!;
+        // The last sign-in, in the app's date reading; "now" when the reply has none.
+        Session.LastLogin = login["lastLogin"] is JValue last ? JsonRules.ParseDate((string)last!) : DateTime.Now;
 
         var profile = new PlayerProfile();
         profile.InitFromString(Request(Submitter.Post(MobileServer + "user/get",

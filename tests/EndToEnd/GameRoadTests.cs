@@ -105,7 +105,7 @@ public sealed class GameRoadTests
         _venue.Clock.SetSecondsSinceStart(QuestionNumberSeconds + PressedAfter);
         _venue.GameServer.Pump();
 
-        var (link, joined) = Launch(app, init);
+        var (link, _, joined) = Launch(app, init);
         var player = Assert.Single(_venue.GameServer.Players, p => p.PlayerId == OperatorWorld.LocalPlayerId);
         Assert.False(string.IsNullOrEmpty(profile.displayName));
         Assert.Equal((profile.displayName, (long)OperatorWorld.TriviaVenueId, (string)venue["name"]!, 6L),
@@ -119,6 +119,8 @@ public sealed class GameRoadTests
 
         // The answer pad: the shown order is the venue's shuffle; the guest presses the correct shown answer.
         var data = Restore(new TriviaControllerData(new InitRecordContext(init, link)), joined);
+        Assert.Equal(TriviaControllerData.QuestionsPerGame, data.m_QuestionData.Count);
+        Assert.Equal(TriviaControllerData.QuestionsPerGame, data.m_OriginalAnswerIndex.Count);
         var (shown, original) = (data.m_OriginalAnswerIndex[0].Key, data.m_OriginalAnswerIndex[0].Value);
         Assert.NotEqual(original, shown);   // the shuffle moved it, so the report's mapping back is what counts
         data.StorePress(PressedAfter);
@@ -136,10 +138,24 @@ public sealed class GameRoadTests
         Leave(app);
 
         // Back from a pause the controller is launched anew: the join reply gives the pick and score back.
-        var (relaunched, rejoined) = Launch(app, init);
+        var (relaunched, game, rejoined) = Launch(app, init);
         Assert.Equal(eventIndex, rejoined.getInt("EventIndex"));
         var restored = Restore(new TriviaControllerData(new InitRecordContext(init, relaunched)), rejoined).m_QuestionData[0];
         Assert.Equal((shown, report.Score, PressedAfter), (restored.m_iSelectedIndex, restored.m_iScore, restored.m_fTimeToAnswer));
+
+        // The game plays on to its round-over and results: the venue's ranking and the player's own result reach
+        // the phone on its venue-players name and its own name.
+        _venue.Clock.SetSecondsSinceStart(_venue.GameServer.Timings.StartOf("StateTopLocations")!.Value + 0.5);
+        _venue.GameServer.Pump();
+        Assert.True(app.Host.StepUntil(() => game.Received.Any(m => m.MessageType == "NetworkReceivePlayerAndLocationNationalData"),
+            AppStage.ReplyDeadline), "no results arrived");
+        Assert.Equal(Enumerable.Range(1, TriviaControllerData.QuestionsPerGame),
+            game.Received.Where(m => m.MessageType == "PlayersShowAnswers").Select(m => m.getInt("QuestionNumber")));
+        var ranking = game.Received.Single(m => m.MessageType == "NetworkReceivePlayerRankings");
+        data.m_sSortedPlayers = ranking.getString("SortedPlayers");
+        Assert.Equal(1, data.GetPlayerRanking());
+        var results = game.Received.Single(m => m.MessageType == "NetworkReceivePlayerAndLocationNationalData");
+        Assert.Equal(report.Score, results.getInt("Score"));
         Leave(app);
         app.AssertLogHoldsNoSecret(OperatorWorld.LocalPlayerPassword);
     }
@@ -149,7 +165,7 @@ public sealed class GameRoadTests
     /// (the record's values copied in, then the link started with the router list and the player id), and steps
     /// until the game server's join reply has arrived.
     /// </summary>
-    private static (TriviaPelluxManager Link, PelluxMessage Joined) Launch(AppStage app, ControllerInitData init)
+    private static (TriviaPelluxManager Link, GameSideStandIn Game, PelluxMessage Joined) Launch(AppStage app, ControllerInitData init)
     {
         var networking = app.Stage.CreateNode("PelluxNetworking");
         var link = networking.AddComponent<TriviaPelluxManager>();
@@ -166,7 +182,7 @@ public sealed class GameRoadTests
         Assert.True(app.Host.StepUntil(() => game.Ready > 0, AppStage.ReplyDeadline), "the game link did not become ready");
         Assert.True(app.Host.StepUntil(() => game.Received.Any(m => m.MessageType == "GameJoinedSuccessfully"), AppStage.ReplyDeadline),
             "no join reply");
-        return (link, game.Received.First(m => m.MessageType == "GameJoinedSuccessfully"));
+        return (link, game, game.Received.First(m => m.MessageType == "GameJoinedSuccessfully"));
     }
 
     /// <summary>

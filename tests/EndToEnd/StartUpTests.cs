@@ -37,6 +37,7 @@ public sealed class StartUpTests
         Assert.Equal((OperatorWorld.LocalPlayerId, OperatorWorld.LocalPlayerName), (profile.id, profile.username));
         Assert.Equal(OperatorWorld.LocalPlayerId, app.Session.PelluxPlayerID);
         Assert.True(profile.accountValidated);
+        Assert.InRange(app.Session.LastLogin, DateTime.Now.AddDays(-4), DateTime.Now.AddMinutes(1));
 
         var services = app.GetServices();
         Assert.Equal(0, services.result);
