@@ -45,7 +45,7 @@ internal sealed class ReplyReader : NodeComponent
     public static readonly string[] Names =
     [
         "LogPlayerInResponce", "GetPlayerDataResponce", "ListServicesResult", "GetServicesResult", "RequestLocationListResponce",
-        "RequestLocationChannelsAndActivitiesResponce", "RecievedTournamentDetails",
+        "RequestLocationChannelsAndActivitiesResponce", "RecievedTournamentDetails", "PlayerSignoutResponse",
     ];
 
     public readonly List<(string Name, string Slot)> Seen = new();
@@ -63,6 +63,8 @@ internal sealed class ReplyReader : NodeComponent
     public void RequestLocationChannelsAndActivitiesResponce(Notification n) => Keep(n);
 
     public void RecievedTournamentDetails(Notification n) => Keep(n);
+
+    public void PlayerSignoutResponse(Notification n) => Keep(n);
 
     private void Keep(Notification n)
     {

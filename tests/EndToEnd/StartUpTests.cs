@@ -1,6 +1,7 @@
 using LocalVenue.Operator;
 using Quelt.Pellux.Client.Core;
 using Vizovudive.AppMenu;
+using Vizovudive.AppMenu.JSONClasses;
 using Vizovudive.TriviaController;
 
 namespace EndToEnd;
@@ -59,5 +60,33 @@ public sealed class StartUpTests
         Assert.Contains("POST-1 OK " + app.MobileServer + "config/getServices", log);
         app.AssertLogHoldsNoSecret(OperatorWorld.LocalPlayerPassword);
         Assert.Equal(app.Session.m_sAuthenticationTkn, (string)login["authentication"]!);
+    }
+
+    [Fact]
+    public void Signing_out_ends_the_session_on_the_server_and_a_new_sign_in_opens_another()
+    {
+        using var app = new AppStage(_venue);
+        app.SignIn(OperatorWorld.LocalPlayerPassword);
+        var (player, token) = (app.Session.PelluxPlayerID, app.Session.m_sAuthenticationTkn);
+        var tournaments = app.GetServices().tvtournamenturl!;
+        var staleHeader = app.Session.GenerateAuthorizationHeader();
+
+        // Sign-out as the session hub sends it.
+        var bye = JsonRules.ParseObject(app.Request(app.Submitter.Post(app.MobileServer + "user/logout",
+            ["playerId", player, "authentication", token], "PlayerSignoutResponse"), "PlayerSignoutResponse"));
+        Assert.Equal("0", (string?)bye["result"]);
+
+        // The old session is gone: the profile is refused and an authorised request ends with an empty slot.
+        var profile = new PlayerProfileJSONClasses.PlayerProfile();
+        profile.InitFromString(app.Request(app.Submitter.Post(app.MobileServer + "user/get",
+            ["playerId", player, "authentication", token], "GetPlayerDataResponce"), "GetPlayerDataResponce"));
+        Assert.Equal(9, profile.result);
+        Assert.Equal("", app.Request(app.Submitter.GetWithAuthHeader(tournaments + "/tournamentplayer/details/getwithplayerrevenue/501/",
+            ["playerId", player, "includeLegalTermsSummary", "True"], "RecievedTournamentDetails"), "RecievedTournamentDetails"));
+
+        app.SignIn(OperatorWorld.LocalPlayerPassword);
+        Assert.NotEqual(token, app.Session.m_sAuthenticationTkn);
+        Assert.NotEqual(staleHeader, app.Session.GenerateAuthorizationHeader());
+        app.AssertLogHoldsNoSecret(OperatorWorld.LocalPlayerPassword, token, staleHeader!);
     }
 }
