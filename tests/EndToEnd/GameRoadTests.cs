@@ -73,6 +73,9 @@ public sealed class GameRoadTests
     [Fact]
     public void A_signed_in_guest_joins_the_venues_game_answers_scored_by_the_phone_and_leaves()
     {
+        // A guest whose phone writes "8,25": nothing on the road may depend on it.
+        using var format = new RegionalFormat("de-DE");
+        Assert.Equal("8,25", PressedAfter.ToString());
         using var app = new AppStage(_venue);
         app.SignIn(OperatorWorld.LocalPlayerPassword);
         var profile = app.Session.PlayerProfile!;

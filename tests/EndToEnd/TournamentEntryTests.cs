@@ -26,6 +26,8 @@ public sealed class TournamentEntryTests
     [Fact]
     public void A_free_entry_through_the_wallet_makes_the_player_joined_on_the_tournament_server()
     {
+        // A guest whose phone writes "8,25": nothing on the road may depend on it.
+        using var format = new RegionalFormat("de-DE");
         using var app = new AppStage(_venue);
         app.SignIn(OperatorWorld.LocalPlayerPassword);
         var tournaments = app.GetServices().tvtournamenturl!;

@@ -77,3 +77,26 @@ public sealed class VenueCollection : ICollectionFixture<VenueFixture>
 {
     public const string Name = "Local venue";
 }
+
+/// <summary>
+/// Runs a road in a regional format whose decimal mark is a comma, on every thread of the process (the app's
+/// workers and the venue's servers alike), and puts the old formats back after.
+/// </summary>
+public sealed class RegionalFormat : IDisposable
+{
+    private readonly System.Globalization.CultureInfo _current = System.Globalization.CultureInfo.CurrentCulture;
+    private readonly System.Globalization.CultureInfo? _default = System.Globalization.CultureInfo.DefaultThreadCurrentCulture;
+
+    public RegionalFormat(string name)
+    {
+        var culture = System.Globalization.CultureInfo.GetCultureInfo(name);
+        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = culture;
+        System.Globalization.CultureInfo.CurrentCulture = culture;
+    }
+
+    public void Dispose()
+    {
+        System.Globalization.CultureInfo.CurrentCulture = _current;
+        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = _default;
+    }
+}
