@@ -71,7 +71,7 @@ public sealed class GameRoadTests
     public GameRoadTests(VenueFixture venue) => _venue = venue;
 
     [Fact]
-    public void A_signed_in_guest_joins_the_venues_game_answers_scored_by_the_phone_and_leaves()
+    public void A_signed_in_guest_joins_the_venues_game_answers_comes_back_after_a_pause_and_sees_the_results()
     {
         // A guest whose phone writes "8,25": nothing on the road may depend on it.
         using var format = new RegionalFormat("de-DE");
@@ -114,6 +114,7 @@ public sealed class GameRoadTests
         Assert.Equal((profile.displayName, (long)OperatorWorld.TriviaVenueId, (string)venue["name"]!, 6L),
             (player.Name, player.VenueId, player.LocationName, player.MajorVersion));
         Assert.Equal(1, joined.getInt("QuestionNumber"));
+        Assert.Equal(QuestionNumberSeconds + PressedAfter, joined.getDouble("ElapsedTime"), 3);
         Assert.True(joined.getBoolean("PlayingGame"));
         var coming = new TriviaMessageData();
         TriviaServerTexts.SetGameNamesAndTimes(coming, joined.getString("GameName"));
