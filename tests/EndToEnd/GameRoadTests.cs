@@ -61,9 +61,7 @@ internal sealed class GameSideStandIn : NodeComponent
 [Collection(VenueCollection.Name)]
 public sealed class GameRoadTests
 {
-    // Venue 1001 plays trivia; its first game's first question is on show 6 s after the venue came up, and the
-    // answer window then opens. The guest answers 8.25 s into it.
-    private const double QuestionNumberSeconds = 6;
+    // The guest answers the first question 8.25 s after its answer window opens.
     private const float PressedAfter = 8.25f;
 
     private readonly VenueFixture _venue;
@@ -105,7 +103,9 @@ public sealed class GameRoadTests
         Assert.True(read.Succeeded, read.Failure);
         Assert.Null(read.Warning);
 
-        _venue.Clock.SetSecondsSinceStart(QuestionNumberSeconds + PressedAfter);
+        // Venue 1001 plays trivia from the moment it came up: into the first question's answer window.
+        var answerOpens = _venue.GameServer.Timings.StartOf("StateAnswer")!.Value;
+        _venue.Clock.SetSecondsSinceStart(answerOpens + PressedAfter);
         _venue.GameServer.Pump();
 
         var (link, _, joined) = Launch(app, init);
@@ -114,7 +114,7 @@ public sealed class GameRoadTests
         Assert.Equal((profile.displayName, (long)OperatorWorld.TriviaVenueId, (string)venue["name"]!, 6L),
             (player.Name, player.VenueId, player.LocationName, player.MajorVersion));
         Assert.Equal(1, joined.getInt("QuestionNumber"));
-        Assert.Equal(QuestionNumberSeconds + PressedAfter, joined.getDouble("ElapsedTime"), 3);
+        Assert.Equal(answerOpens + PressedAfter, joined.getDouble("ElapsedTime"), 3);
         Assert.True(joined.getBoolean("PlayingGame"));
         var coming = new TriviaMessageData();
         TriviaServerTexts.SetGameNamesAndTimes(coming, joined.getString("GameName"));

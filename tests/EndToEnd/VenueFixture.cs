@@ -20,7 +20,7 @@ public sealed class GameClock
 /// <summary>
 /// The whole local venue as its executable starts it (router, operator servers, wallet peers, game server), in
 /// one data folder of the app's whose settings file the venue has written, as "--settings" does. Only the game
-/// server's clock is the test's, so a game is played on stepped time.
+/// server's clock is the test's, so a game is played on stepped time, always on the standard timeline.
 /// </summary>
 public sealed class VenueFixture : IAsyncLifetime
 {
@@ -34,6 +34,8 @@ public sealed class VenueFixture : IAsyncLifetime
         Venue = new LocalVenueHost(OperatorOptions.FromEnvironment());
         GameServer = Venue.Peers.OfType<VenueGameServer>().Single();
         GameServer.Options.Clock = () => Clock.Now;
+        // The game's own timeline, whatever a developer's environment asks of the executable.
+        GameServer.Options.Timings = GameTimings.Standard;
     }
 
     public string DataFolder { get; }
