@@ -76,6 +76,9 @@ public class MessengerConnectionTests
         Assert.NotEqual(beta, beta2);
         Assert.Equal(alpha2, router.IdOf("alpha"));
         Assert.Equal(beta2, router.IdOf("beta"));
+        // The messenger is connected once the replay is sent; the router applies it a moment later.
+        scope.WaitSubscribed("alpha", PelluxClientType.GameChannel);
+        scope.WaitSubscribed("beta", PelluxClientType.TvServer);
         Assert.Equal(new[] { PelluxClientType.GameChannel }, router.SubscriptionsOf(alpha2));
         Assert.Equal(new[] { PelluxClientType.TvServer }, router.SubscriptionsOf(beta2));
         router.WaitFor(() => router.CountFrames("Subscribe") >= 4, what: "the replayed subscriptions");
