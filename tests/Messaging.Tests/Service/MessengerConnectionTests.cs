@@ -270,6 +270,64 @@ public class MessengerConnectionTests
         Assert.Equal(Status.Closed, rig.Messenger.ConnectionStatus);
     }
 
+    public enum BlockedHandler
+    {
+        WaitingForAResponse,
+        WaitingForAPendingRun,
+    }
+
+    [Theory]
+    [InlineData(BlockedHandler.WaitingForAResponse, typeof(TimeoutException), "Timed out waiting for message response: ")]
+    [InlineData(BlockedHandler.WaitingForAPendingRun, typeof(InvalidOperationException), "Not connected")]
+    public void Close_ends_a_handler_blocked_on_the_worker_and_returns_at_once(BlockedHandler blocked, Type kind, string text)
+    {
+        using var scope = new MessengerScope();
+        var rig = scope.Connected("alice");
+        var bob = scope.Connected("bob");
+        var m = rig.Messenger;
+        // Waits far longer than the messenger takes to close: a Close that waits for them would take seconds.
+        m.ConnectWaitTimeout = 20000;
+        m.CloseJoinTimeout = 20000;
+        var entered = new Inbox<bool>();
+        var failure = new Inbox<Exception>();
+        m.Message += (_, _) =>
+        {
+            try
+            {
+                if (blocked == BlockedHandler.WaitingForAResponse)
+                {
+                    entered.Add(true);
+                    m.SendMessageAndWait("bob", new PelluxMessage("never-answered"), 20000);
+                }
+                else
+                {
+                    // The run is queued behind this handler, so the send waits for a run that cannot start.
+                    m.ReconnectAsync();
+                    entered.Add(true);
+                    m.SendMessage("bob", new PelluxMessage("after-the-run"));
+                }
+            }
+            catch (Exception e)
+            {
+                failure.Add(e);
+            }
+        };
+
+        bob.Messenger.SendMessage("alice", new PelluxMessage("block"));
+        entered.Next();
+        var watch = Stopwatch.StartNew();
+        bool ended = m.Close();
+        long ms = watch.ElapsedMilliseconds;
+
+        Assert.True(ended);
+        Assert.True(ms < 2000, $"took {ms} ms");
+        var e = failure.Next();
+        Assert.IsType(kind, e);
+        Assert.StartsWith(text, e.Message);
+        Assert.Equal(Status.Closed, m.ConnectionStatus);
+        Assert.Equal(1, rig.Attempts);
+    }
+
     [Fact]
     public void Close_during_a_long_reconnect_wait_returns_at_once_without_an_attempt()
     {
