@@ -315,6 +315,11 @@ public class MessengerConnectionTests
 
         bob.Messenger.SendMessage("alice", new PelluxMessage("block"));
         entered.Next();
+        if (blocked == BlockedHandler.WaitingForAResponse)
+        {
+            // The request is out, so the handler waits for its answer (or is about to).
+            Assert.Equal("never-answered", bob.Messages.Next().Message!.MessageType);
+        }
         var watch = Stopwatch.StartNew();
         bool ended = m.Close();
         long ms = watch.ElapsedMilliseconds;
