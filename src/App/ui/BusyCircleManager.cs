@@ -47,6 +47,8 @@ public sealed class BusyCircleManager : NodeComponent
     {
         m_bBusyCircleActive = false;
         HideBusyCircle();
+        if (m_pmmPopupManager is not { IsAlive: true })
+            m_pmmPopupManager = Node.Parent?.GetComponent<PopupMessageManager>();
         m_pmmPopupManager?.ShowPopupOneButton(TimeoutMessage, "MenuPopupButtonPressed", "OK", string.Empty);
         NotificationCenter.DefaultCenter.PostNotification(Node, "CancelAllCoroutines");
     }

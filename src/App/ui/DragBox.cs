@@ -294,9 +294,16 @@ public class DragBox : MultiTouchObject
                     m_dsDragState = DragState.DS_LIGHT;
                 break;
             case DragState.DS_LIGHT:
+                if (Touch is not { } held)
+                {
+                    // The finger went without a lift (a pause drops it): a list left lit keeps its collider off
+                    // and would take no drag until an item hands one back.
+                    m_dsDragState = DragState.DS_NONE;
+                    SetCollider(true);
+                    break;
+                }
                 SetCollider(false);
-                if (Touch is { } held)
-                    held.State = MenuCrossPlatformInput.TOUCH_STATE.TS_DOWN;
+                held.State = MenuCrossPlatformInput.TOUCH_STATE.TS_DOWN;
                 m_fQuickTouchThresh = 0f;
                 break;
             case DragState.DS_MOVING:

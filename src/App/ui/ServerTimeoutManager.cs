@@ -28,11 +28,18 @@ public sealed class ServerTimeoutManager : NodeComponent
     // Looked up and registered on waking, so a start posted in the frame the screen loads is not missed.
     protected override void OnCreated()
     {
-        var root = Stage.Find("MenuStateHolder", includeInactive: true);
-        m_pmmPopupManager ??= root?.FindChild("HUDCamera")?.GetComponent<PopupMessageManager>();
-        m_MenuManger ??= root?.GetComponent<ICurrentGameTypeSource>();
+        FindMenu();
         NotificationCenter.DefaultCenter.AddObserver(Node, "StartJoinServerTimeout");
         NotificationCenter.DefaultCenter.AddObserver(Node, "StopJoinServerTimeout");
+    }
+
+    private void FindMenu()
+    {
+        var root = Stage.Find("MenuStateHolder", includeInactive: true);
+        if (m_pmmPopupManager is not { IsAlive: true })
+            m_pmmPopupManager = root?.FindChild("HUDCamera")?.GetComponent<PopupMessageManager>();
+        if (m_MenuManger is not NodeComponent { IsAlive: true })
+            m_MenuManger = root?.GetComponent<ICurrentGameTypeSource>() ?? m_MenuManger;
     }
 
     public void StartJoinServerTimeout()
@@ -64,6 +71,8 @@ public sealed class ServerTimeoutManager : NodeComponent
         bus.PostNotification(Node, "IgnorePelluxMessages", true);
         bus.PostNotification(Node, "ServerTimeoutCancleCoroutines", true);
         EngineLog.Info("Hit server timeout");
+        // A menu set up after this screen woke is found now: the guest must not be left behind closed doors.
+        FindMenu();
         m_pmmPopupManager?.ShowPopupOneButtonLockOverlay(TimeoutMessage, "MenuPopupButtonPressed", "OK", TimeoutResponse,
             m_MenuManger?.CurrentGameType);
         m_bRunServerTimeout = false;

@@ -40,6 +40,25 @@ namespace Quelt.Pellux.Client.Wrapper
 
             /// <summary>Woken because its engine went: a wait that starts afterwards ends at once.</summary>
             internal bool Abandoned { get; set; }
+
+            /// <summary>The waiter has decided: what arrives from now on is raised as an event instead.</summary>
+            internal bool Finished { get; set; }
+
+            /// <summary>Hands the waiter its answer, unless it has one or has given up; answers whether it took it.</summary>
+            internal bool TryComplete(PelluxResponseMessage? response, PelluxError? error)
+            {
+                lock (Lock)
+                {
+                    if (Finished || Response is not null || Error is not null)
+                    {
+                        return false;
+                    }
+                    Response = response;
+                    Error = error;
+                    Monitor.PulseAll(Lock);
+                    return true;
+                }
+            }
         }
 
         public string? DefaultRegistration
@@ -390,6 +409,8 @@ namespace Quelt.Pellux.Client.Wrapper
                 lock (entry.Lock)
                 {
                     WaitOn(entry.Lock, () => entry.Response is null && entry.Error is null && !entry.Abandoned, timeout);
+                    // Decided under the entry's lock: a reply that comes later is raised, not dropped.
+                    entry.Finished = true;
                     if (entry.Response is not null)
                     {
                         _log.Debug("SendMessageAndWait: OUT");
@@ -404,6 +425,10 @@ namespace Quelt.Pellux.Client.Wrapper
             }
             finally
             {
+                lock (entry.Lock)
+                {
+                    entry.Finished = true;
+                }
                 lock (_responseSyncLock)
                 {
                     if (_responseSync.TryGetValue(messageId, out var held) && ReferenceEquals(held, entry))
@@ -673,31 +698,17 @@ namespace Quelt.Pellux.Client.Wrapper
                 return false;
             }
             var entry = AwaitedEntry(response?.MessageId);
-            if (response is null || entry is null)
-            {
-                return false;
-            }
-            lock (entry.Lock)
-            {
-                entry.Response = response;
-                Monitor.PulseAll(entry.Lock);
-            }
-            return true;
+            return response is not null && entry is not null && entry.TryComplete(response, null);
         }
 
         private bool TryCompleteWithError(PelluxError error)
         {
             var entry = AwaitedEntry(error.PelluxMessage?.MessageId);
-            if (entry is null)
+            if (entry is null || !entry.TryComplete(null, error))
             {
                 return false;
             }
             _log.Debug("OnErrorAction: Catching error for synchronous message");
-            lock (entry.Lock)
-            {
-                entry.Error = error;
-                Monitor.PulseAll(entry.Lock);
-            }
             return true;
         }
 
@@ -724,21 +735,17 @@ namespace Quelt.Pellux.Client.Wrapper
                 var message = PelluxMessage.Parse(frame);
                 _log.Trace("OnMessageAction: " + message);
                 var entry = message is PelluxResponseMessage ? AwaitedEntry(message.MessageId) : null;
-                if (entry is not null)
+                // A reply taken by its waiting send raises no event.
+                if (entry is null || !entry.TryComplete((PelluxResponseMessage)message, null))
                 {
-                    lock (entry.Lock)
+                    if (message is PelluxResponseMessage response)
                     {
-                        entry.Response = (PelluxResponseMessage)message;
-                        Monitor.PulseAll(entry.Lock);
+                        OnResponseMessage(name, response);
                     }
-                }
-                else if (message is PelluxResponseMessage response)
-                {
-                    OnResponseMessage(name, response);
-                }
-                else
-                {
-                    OnMessage(name, message);
+                    else
+                    {
+                        OnMessage(name, message);
+                    }
                 }
             }
             catch (Exception e)

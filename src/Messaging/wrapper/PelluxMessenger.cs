@@ -187,7 +187,7 @@ namespace Quelt.Pellux.Client.Wrapper
             get
             {
                 _connectCompleteEvent.WaitOne(ConnectWaitTimeout);
-                return _pellux is not null && _connectionStatus.Value == PelluxConnectionStatus.Connected;
+                return !_closing && _pellux is not null && _connectionStatus.Value == PelluxConnectionStatus.Connected;
             }
         }
 
@@ -223,10 +223,14 @@ namespace Quelt.Pellux.Client.Wrapper
         public bool Close()
         {
             _log.Debug("Close: IN");
-            // Mark first, then wake: a run waiting to reconnect ends its wait and makes no attempt.
+            // Mark first, then wake: a run waiting to reconnect ends its wait and makes no attempt, and a
+            // handler blocked on the worker (a waiting send, a wait for a run queued behind it) ends now,
+            // so the worker can be joined.
             _closing = true;
             _reconnectWaitEvent.Set();
             WakeRegistrationWaiters();
+            WakeResponseWaiters();
+            _connectCompleteEvent.Set();
             _worker.Stop();
             // From a handler on the worker itself: it ends after this item, and cannot be waited for here.
             bool ended = Thread.CurrentThread.Name != _workerName && _worker.Join(CloseJoinTimeout);
@@ -631,17 +635,7 @@ namespace Quelt.Pellux.Client.Wrapper
         internal void DisconnectAction(IPellux? engine, EngineListener? listener)
         {
             _log.Debug("DisconnectAction: IN");
-            lock (_responseSyncLock)
-            {
-                foreach (var entry in _responseSync.Values)
-                {
-                    lock (entry.Lock)
-                    {
-                        entry.Abandoned = true;
-                        Monitor.PulseAll(entry.Lock);
-                    }
-                }
-            }
+            WakeResponseWaiters();
             listener?.Retire();
             if (engine is not null)
             {
@@ -661,6 +655,22 @@ namespace Quelt.Pellux.Client.Wrapper
                 WakeRegistrationWaiters();
             }
             _log.Debug("DisconnectAction: OUT");
+        }
+
+        /// <summary>Every waiting send ends now; one that has no answer yet fails with its time-out text.</summary>
+        private void WakeResponseWaiters()
+        {
+            lock (_responseSyncLock)
+            {
+                foreach (var entry in _responseSync.Values)
+                {
+                    lock (entry.Lock)
+                    {
+                        entry.Abandoned = true;
+                        Monitor.PulseAll(entry.Lock);
+                    }
+                }
+            }
         }
 
         private void ConnectionDataChanged()

@@ -128,6 +128,35 @@ public class OverlayTests
         Assert.Equal(2, _posts.Lines.Count);
     }
 
+    [Fact]
+    public void Time_outs_find_a_popup_manager_set_up_after_them()
+    {
+        var host = new HeadlessHost(AppResources.Store());
+        var posts = PostRecorder.On(host.Stage);
+        var timeout = host.Stage.CreateNode("StatePlayingGame").AddComponent<ServerTimeoutManager>();
+        var busyNode = host.Stage.CreateNode("BusyCircle");
+        var busy = busyNode.AddComponent<BusyCircleManager>();
+        Assert.Null(timeout.m_pmmPopupManager);
+        Assert.Null(busy.m_pmmPopupManager);
+
+        var root = host.Stage.CreateNode("MenuStateHolder");
+        root.AddComponent<GameTypeHolder>();
+        var hud = host.Stage.CreateNode("HUDCamera", root);
+        hud.AddComponent<Camera>();
+        var popups = hud.AddComponent<PopupMessageManager>();
+        busyNode.SetParent(hud, keepWorld: false);
+
+        timeout.StartJoinServerTimeout();
+        host.StepSeconds(30.5, 0.5f);
+        Assert.Equal(ServerTimeoutManager.TimeoutMessage, popups.CurrentPopup?.FindChild("TextMessage")?.GetComponent<TextMesh>()?.Text.Replace("\n", " "));
+        Assert.Equal("ServerJoinTimeout", popups.m_sButtonOneResponse);
+
+        busy.ShowBusyCircle();
+        host.StepSeconds(30.5, 0.5f);
+        Assert.Equal(BusyCircleManager.TimeoutMessage, popups.CurrentPopup?.FindChild("TextMessage")?.GetComponent<TextMesh>()?.Text.Replace("\n", " "));
+        Assert.Contains("CancelAllCoroutines", posts.Lines);
+    }
+
     // ---- doors -------------------------------------------------------------------------------------------------
 
     /// <summary>

@@ -223,6 +223,69 @@ public class PopupTests
             Assert.Equal(TextAlignment.Left, popup.FindChild("TextMessage")!.GetComponent<TextMesh>()!.Alignment);
     }
 
+    /// <summary>
+    /// A popup is modal: the dimmed backdrop takes the touches meant for the screen behind it. The screen's camera
+    /// stops at the backdrop's collider, which lies on the HUD layer it does not draw, so its button gets nothing
+    /// while the popup is open, and is pressed again once the popup has gone.
+    /// </summary>
+    [Theory]
+    [InlineData("one")]
+    [InlineData("two")]
+    [InlineData("email")]
+    public void The_screen_behind_an_open_popup_takes_no_tap(string form)
+    {
+        var screenCamera = _host.Stage.CreateNode("MenuCamera");
+        screenCamera.LocalPosition = new Vector3(0f, 0f, -100f);
+        var camera = screenCamera.AddComponent<Camera>();
+        camera.CullingMask = ~(1 << 5);
+        screenCamera.AddComponent<CustomCameraProperties>();
+        var screenButton = _host.Stage.CreateNode("ScreenButton");
+        screenButton.LocalPosition = new Vector3(0f, 380f, 400f);
+        screenButton.AddComponent<BoxCollider>().Size = new Vector3(300f, 80f, 1f);
+        screenButton.AddComponent<ButtonScript3D>().NormalObjectEventName = "FirstTapped";
+        _host.Step();
+
+        switch (form)
+        {
+            case "one": _popups.ShowPopupOneButton("Server is busy.", "MenuPopupButtonPressed", "OK", "a"); break;
+            case "two": _popups.ShowPopupTwoButton("Keep going?", "MenuPopupButtonPressed", "Yes", "No", "a", "b"); break;
+            case "email": _popups.ShowPopupOneButtonEmailVerificationRequired("guest@example.com", "MenuPopupButtonPressed", "OK", "a"); break;
+        }
+        Assert.True(_host.TapNode(screenButton));
+        Assert.Empty(_posts.Of("FirstTapped"));
+        Assert.True(_popups.IsPopupActive);
+
+        Press("ButtonOne");
+        Assert.Equal(["MenuPopupButtonPressed \"a\""], _posts.Lines);
+        Assert.True(_host.TapNode(screenButton));
+        Assert.Single(_posts.Of("FirstTapped"));
+    }
+
+    /// <summary>
+    /// The HUD camera keeps its view height, so a landscape screen would shrink a popup to about half: it is scaled
+    /// back to its portrait size as far as the panel fits, refitted when the phone turns, and its buttons still
+    /// take the tap where they are drawn.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960, 1f)]
+    [InlineData(1080, 1920, 1f)]
+    [InlineData(960, 540, 1.7778f)]
+    [InlineData(1080, 2400, 0.8f)]
+    public void A_popup_keeps_its_portrait_size_on_any_screen(int width, int height, float scale)
+    {
+        _popups.ShowPopupOneButton("Server is busy.", "MenuPopupButtonPressed", "OK", "a");
+        var popup = _popups.CurrentPopup!;
+        Assert.Equal(1f, popup.LocalScale.X, 3);
+        _host.Resize(width, height);
+        _host.Step();
+        Assert.Equal(scale, popup.LocalScale.X, 3);
+        Assert.Equal(scale, popup.LocalScale.Y, 3);
+        Assert.Equal(1f, popup.LocalScale.Z);
+        Assert.Equal(50f, popup.WorldPosition.Z + 100f, 3);
+        Press("ButtonOne");
+        Assert.Equal(["MenuPopupButtonPressed \"a\""], _posts.Lines);
+    }
+
     [Fact]
     public void A_long_message_is_wrapped_into_lines_that_fit_the_panel()
     {

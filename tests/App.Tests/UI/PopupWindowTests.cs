@@ -69,6 +69,9 @@ public class PopupWindowTests
         { 540, 960, "cvc" },
         { 540, 960, "promo" },
         { 960, 540, "email" },
+        { 960, 540, "header" },
+        { 960, 540, "cvc" },
+        { 960, 540, "lock" },
     };
 
     private static void Show(PopupMessageManager popups, string form)
@@ -103,6 +106,7 @@ public class PopupWindowTests
         var boxes = new List<(string Name, PixelRect Box)>();
         PixelRect panel = default;
         var buttonFaces = new List<Vector2>();
+        var messageLinePitch = 0f;
         var thread = new Thread(() =>
         {
             var host = new RaylibHost(options, store);
@@ -124,7 +128,11 @@ public class PopupWindowTests
                 panel = ScreenBox(camera, popup.FindChild("Panel")!.GetComponent<Renderer>()!.WorldBounds);
                 foreach (var text in popup.GetComponentsInChildren<TextMesh>())
                     if (text.IsVisible && !string.IsNullOrEmpty(text.Text))
+                    {
                         boxes.Add((text.Node.Path + " \"" + text.Text + "\"", ScreenBox(camera, text.WorldBounds)));
+                        if (text.Node.Name == "TextMessage")
+                            messageLinePitch = ScreenBox(camera, text.WorldBounds).Height / (text.Text.Count(c => c == '\n') + 1);
+                    }
                 foreach (var name in new[] { "ButtonOne", "ButtonTwo" })
                 {
                     if (popup.FindChild(name) is not { } b)
@@ -149,6 +157,9 @@ public class PopupWindowTests
         Assert.Null(failure);
 
         Assert.True(Inside(panel, new PixelRect(0, 0, width, height)), $"panel {panel} leaves the {width}x{height} window");
+        // Comfortably readable in either orientation: the landscape screen does not shrink the message.
+        if (messageLinePitch > 0f)
+            Assert.True(messageLinePitch >= 28f, $"message lines are {messageLinePitch:0.#} px apart");
         Assert.Contains(boxes, b => b.Name.Contains(form is "email" or "created" ? "TextEmail" : form == "cvc" ? "TextHeader" : "TextMessage", StringComparison.Ordinal));
         Assert.Equal(form is "two" or "promo" or "email" ? 2 : 1, buttonFaces.Count);
         foreach (var (name, box) in boxes)

@@ -229,6 +229,28 @@ public class ScrollListTests
     }
 
     [Fact]
+    public void A_pause_while_the_list_is_lit_leaves_it_ready_for_the_next_drag()
+    {
+        Fill(12);
+        Finger(At(180f), PointerPhase.Began);
+        Finger(At(180f), PointerPhase.Stationary, frames: 70);
+        Assert.Equal(DragBox.DragState.DS_LIGHT, _list.m_dsDragState);
+
+        // The pause drops the finger without a lift: the list must not stay lit with its collider off.
+        _ui.Host.Pause();
+        _ui.Host.Step();
+        _ui.Host.Resume();
+        _ui.Host.StepFrames(2);
+        Assert.Equal(DragBox.DragState.DS_NONE, _list.m_dsDragState);
+        Assert.True(_list.GetComponent<BoxCollider>()!.Enabled);
+
+        Finger(At(-100f), PointerPhase.Began);
+        Finger(At(-46f), PointerPhase.Moved);
+        Finger(At(8f), PointerPhase.Moved);
+        Assert.Equal(-60f, CameraY, 3);
+    }
+
+    [Fact]
     public void A_finger_resting_a_second_lights_the_item_and_the_lift_posts_once()
     {
         Fill(4);

@@ -76,8 +76,9 @@ public class MessengerConnectionTests
         Assert.NotEqual(beta, beta2);
         Assert.Equal(alpha2, router.IdOf("alpha"));
         Assert.Equal(beta2, router.IdOf("beta"));
-        // The client sends the subscriptions before it calls itself connected; the router acts on them a moment later.
-        router.WaitFor(() => router.SubscriptionsOf(alpha2).Count > 0 && router.SubscriptionsOf(beta2).Count > 0, what: "the replayed subscriptions to take effect");
+        // The messenger is connected once the replay is sent; the router applies it a moment later.
+        scope.WaitSubscribed("alpha", PelluxClientType.GameChannel);
+        scope.WaitSubscribed("beta", PelluxClientType.TvServer);
         Assert.Equal(new[] { PelluxClientType.GameChannel }, router.SubscriptionsOf(alpha2));
         Assert.Equal(new[] { PelluxClientType.TvServer }, router.SubscriptionsOf(beta2));
         router.WaitFor(() => router.CountFrames("Subscribe") >= 4, what: "the replayed subscriptions");
@@ -267,6 +268,69 @@ public class MessengerConnectionTests
         Assert.False(ended);
         Assert.True(ms < 2000, $"took {ms} ms");
         Assert.Equal(Status.Closed, rig.Messenger.ConnectionStatus);
+    }
+
+    public enum BlockedHandler
+    {
+        WaitingForAResponse,
+        WaitingForAPendingRun,
+    }
+
+    [Theory]
+    [InlineData(BlockedHandler.WaitingForAResponse, typeof(TimeoutException), "Timed out waiting for message response: ")]
+    [InlineData(BlockedHandler.WaitingForAPendingRun, typeof(InvalidOperationException), "Not connected")]
+    public void Close_ends_a_handler_blocked_on_the_worker_and_returns_at_once(BlockedHandler blocked, Type kind, string text)
+    {
+        using var scope = new MessengerScope();
+        var rig = scope.Connected("alice");
+        var bob = scope.Connected("bob");
+        var m = rig.Messenger;
+        // Waits far longer than the messenger takes to close: a Close that waits for them would take seconds.
+        m.ConnectWaitTimeout = 20000;
+        m.CloseJoinTimeout = 20000;
+        var entered = new Inbox<bool>();
+        var failure = new Inbox<Exception>();
+        m.Message += (_, _) =>
+        {
+            try
+            {
+                if (blocked == BlockedHandler.WaitingForAResponse)
+                {
+                    entered.Add(true);
+                    m.SendMessageAndWait("bob", new PelluxMessage("never-answered"), 20000);
+                }
+                else
+                {
+                    // The run is queued behind this handler, so the send waits for a run that cannot start.
+                    m.ReconnectAsync();
+                    entered.Add(true);
+                    m.SendMessage("bob", new PelluxMessage("after-the-run"));
+                }
+            }
+            catch (Exception e)
+            {
+                failure.Add(e);
+            }
+        };
+
+        bob.Messenger.SendMessage("alice", new PelluxMessage("block"));
+        entered.Next();
+        if (blocked == BlockedHandler.WaitingForAResponse)
+        {
+            // The request is out, so the handler waits for its answer (or is about to).
+            Assert.Equal("never-answered", bob.Messages.Next().Message!.MessageType);
+        }
+        var watch = Stopwatch.StartNew();
+        bool ended = m.Close();
+        long ms = watch.ElapsedMilliseconds;
+
+        Assert.True(ended);
+        Assert.True(ms < 2000, $"took {ms} ms");
+        var e = failure.Next();
+        Assert.IsType(kind, e);
+        Assert.StartsWith(text, e.Message);
+        Assert.Equal(Status.Closed, m.ConnectionStatus);
+        Assert.Equal(1, rig.Attempts);
     }
 
     [Fact]

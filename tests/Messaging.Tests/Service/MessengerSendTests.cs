@@ -146,6 +146,50 @@ public class MessengerSendTests
     }
 
     [Fact]
+    public void A_reply_that_meets_the_time_out_is_either_returned_or_raised_never_lost()
+    {
+        using var scope = new MessengerScope();
+        var a = scope.Connected("alice");
+        var b = scope.Connected("bob");
+        b.Messenger.Message += (_, e) => b.Messenger.SendMessage(e.Message!.SourceId, e.Message.GenerateResponse());
+        var returned = new HashSet<string>();
+        var timedOut = new HashSet<string>();
+
+        // Time-outs about as long as a round trip, so that replies keep arriving just as their waits end.
+        for (int i = 0; i < 2000; i++)
+        {
+            var request = new PelluxMessage("ask");
+            try
+            {
+                returned.Add(a.Messenger.SendMessageAndWait("bob", request, i % 4).MessageId!);
+            }
+            catch (TimeoutException)
+            {
+                timedOut.Add(request.MessageId!);
+            }
+        }
+
+        var raised = new HashSet<string>();
+        bool complete = false;
+        try
+        {
+            Wait.Until(() =>
+            {
+                while (a.Responses.Count > 0)
+                    raised.Add(a.Responses.Next().Message!.MessageId!);
+                return raised.IsSupersetOf(timedOut);
+            }, "the late replies", TimeSpan.FromSeconds(10));
+            complete = true;
+        }
+        catch (TimeoutException)
+        {
+        }
+        Assert.True(complete, $"{timedOut.Except(raised).Count()} of {timedOut.Count} late replies missing, {returned.Count} returned, {raised.Count} raised");
+        Assert.Empty(raised.Intersect(returned));
+        Assert.Equal(2000, returned.Count + timedOut.Count);
+    }
+
+    [Fact]
     public void A_bounced_waiting_send_throws_the_routed_error_and_raises_nothing()
     {
         using var scope = new MessengerScope();

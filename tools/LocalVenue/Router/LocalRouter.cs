@@ -237,6 +237,8 @@ public sealed partial class LocalRouter : IDisposable
                 return;
             }
             socket.NoDelay = true;
+            // Routing writes block the sender's loop: a client that stops reading must not hold it for ever.
+            socket.SendTimeout = (int)Math.Clamp(_options.WriteTimeout.TotalMilliseconds, 1, int.MaxValue);
             var connection = new RouterConnection(this, socket, Interlocked.Increment(ref _connectionCount));
             // A thread per connection: a local router has few, and a blocking read wakes once per frame.
             new Thread(() => connection.Run(_options)) { IsBackground = true, Name = "LocalRouter connection " + connection.Number.ToString(CultureInfo.InvariantCulture) }.Start();

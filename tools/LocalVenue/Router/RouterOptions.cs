@@ -13,6 +13,9 @@ public sealed class RouterOptions
     /// <summary>Longest wait for a client's TLS handshake.</summary>
     public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>Longest a write to one client may block; a client that stops reading is dropped after it.</summary>
+    public TimeSpan WriteTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Where the router writes its log lines; nothing when absent.</summary>
     public Action<string>? Log { get; set; }
 }

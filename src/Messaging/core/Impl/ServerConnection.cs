@@ -228,9 +228,10 @@ public sealed class ServerConnection : IServerConnection
     private bool ListConnect()
     {
         // A reader that saw its link fail may still be reporting the loss: that report belongs before the
-        // new link's, or it would clear what is registered on the new one.
+        // new link's, or it would clear what is registered on the new one. (After a local disconnect the
+        // reader was already waited for, or given up on.)
         var old = _link;
-        if (old?.Reader is { } reader && reader != Thread.CurrentThread && !reader.Join(10000))
+        if (old is { Stop: false, Reader: { } reader } && reader != Thread.CurrentThread && !reader.Join(10000))
             Log.ErrorFormat(CultureInfo.InvariantCulture,
                 "Disconnect:  SocketReader thread did not terminate within {0} milliseconds.  Aborting thread.", 10000);
         ResetClientTypeMap();
