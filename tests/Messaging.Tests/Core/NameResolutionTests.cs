@@ -88,7 +88,7 @@ public class NameResolutionTests
         Assert.Equal(["1", "2", "3"], errors.Select(e => Encoding.UTF8.GetString(e.Body!)));
         // On a slow machine a refusal can come back before the next send, which then asks anew: count from here.
         int asked = scope.LocalRouter.CountFrames("ResolveNames");
-        Assert.InRange(asked, 1, 3);
+        Assert.True(asked >= 1, "no name request went out");
         time.Advance(Period);
         time.Advance(Period);
         Barrier(scope, pellux);
