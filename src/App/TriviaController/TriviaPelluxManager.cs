@@ -50,6 +50,9 @@ public class TriviaPelluxManager : NodeComponent
     private TriviaLinkThread? myThread;
     private volatile bool m_bSendReconnectNotificaiton;
 
+    // The last close handed off the engine thread; engine thread only.
+    private Thread? m_ClosingThread;
+
     public long TvId { get => m_nTvID; set => m_nTvID = value; }
 
     public long LocationId { get => m_nLocationId; set => m_nLocationId = value; }
@@ -92,6 +95,12 @@ public class TriviaPelluxManager : NodeComponent
 
     /// <summary>Longest wait on the engine thread for the connect thread to end when leaving, ms.</summary>
     public int ConnectThreadJoinTimeout { get; set; } = 2000;
+
+    /// <summary>
+    /// Longest wait on the engine thread for the client's close, ms. A close waits for the router to answer the
+    /// deregistrations (seconds on a dead link); past this it finishes on its own thread.
+    /// </summary>
+    public int CloseWaitTimeout { get; set; } = 250;
 
     /// <summary>Whether the ping warning is shown.</summary>
     public bool PingWarningOn => m_bPingWarningOn;
@@ -446,7 +455,7 @@ public class TriviaPelluxManager : NodeComponent
         try
         {
             Log.Info("Attempting to close PelluxClient connection. It's current ConnectionState is: " + client.State);
-            StopConnectThread(client);
+            StopConnectThread(client, dispose: false);
         }
         catch (Exception e)
         {
@@ -471,9 +480,8 @@ public class TriviaPelluxManager : NodeComponent
         client.OnReconnectedEvent -= OnPelluxReconnect;
         try
         {
-            StopConnectThread(client);
-            // Closed above; disposing also releases the session engine's timers.
-            client.Dispose();
+            // Disposing after the close also releases the session engine's timers.
+            StopConnectThread(client, dispose: true);
             m_PelluxClient = null;
         }
         catch (Exception e)
@@ -484,13 +492,32 @@ public class TriviaPelluxManager : NodeComponent
 
     /// <summary>
     /// Asks the connect thread to stop, closes the client (which wakes its waits) and then waits a bounded
-    /// time for the thread: the engine thread never hangs on a slow router.
+    /// time for the thread: the engine thread never hangs on a slow router. The close runs on a thread of
+    /// its own and is waited for only briefly, since it waits for the router's answers.
     /// </summary>
-    private void StopConnectThread(PelluxClient client)
+    private void StopConnectThread(PelluxClient client, bool dispose)
     {
         var thread = myThread;
         thread?.RequestStop();
-        client.Close();
+        // A stop right after a leave: the dispose follows the close still under way instead of racing it.
+        var previous = m_ClosingThread;
+        var closing = new Thread(() =>
+        {
+            try
+            {
+                previous?.Join();
+                client.Close();
+                if (dispose) client.Dispose();
+            }
+            catch (Exception e)
+            {
+                Log.Error("Unable to call PelluxClient.Close() Exception Message: " + e.Message + ", Stack Trace: " + e.StackTrace);
+            }
+        })
+        { IsBackground = true, Name = "TriviaPelluxClose" };
+        m_ClosingThread = closing;
+        closing.Start();
+        closing.Join(Math.Max(0, CloseWaitTimeout));
         if (thread is not null && !thread.Join(ConnectThreadJoinTimeout))
             Log.Warn("The connect thread did not end within " + ConnectThreadJoinTimeout.ToString(CultureInfo.InvariantCulture) + " ms; leaving it to finish on its own");
     }

@@ -620,8 +620,13 @@ namespace Quelt.Pellux.ClientWrapper
             {
                 lock (_lock)
                 {
-                    woken = true;
-                    lost |= connectionLost;
+                    // The first reason holds: Close wakes first, and the disconnect it then makes must not
+                    // turn its time-out into "Not connected.".
+                    if (!woken)
+                    {
+                        woken = true;
+                        lost = connectionLost;
+                    }
                     Monitor.PulseAll(_lock);
                 }
             }

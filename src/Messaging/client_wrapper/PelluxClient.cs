@@ -150,7 +150,8 @@ namespace Quelt.Pellux.ClientWrapper
         public bool Connect()
         {
             Log.Debug("Connect: IN");
-            bool result = LiveEngine().Connect();
+            var engine = LiveEngine();
+            bool result = DropIfClosed(engine, engine.Connect());
             Log.Debug("Connect: OUT");
             return result;
         }
@@ -158,9 +159,22 @@ namespace Quelt.Pellux.ClientWrapper
         public bool Connect(ServerData[] servers)
         {
             Log.Debug("Connect: IN");
-            bool result = LiveEngine().Connect(servers);
+            var engine = LiveEngine();
+            bool result = DropIfClosed(engine, engine.Connect(servers));
             Log.Debug("Connect: OUT");
             return result;
+        }
+
+        // A connect can take long (a slow TLS handshake); one that lands after Close must not leave a live link
+        // and its reader behind on a closed client.
+        private bool DropIfClosed(IPellux engine, bool connected)
+        {
+            if (connected && closed)
+            {
+                engine.Disconnect();
+                return false;
+            }
+            return connected;
         }
 
         public void AddRegistration(string name) => AddRegistration(name, GroupType.Single, false);
@@ -374,6 +388,9 @@ namespace Quelt.Pellux.ClientWrapper
             {
                 Monitor.PulseAll(reconnectLock);
             }
+            // Before the join: the worker itself may be waiting in a re-registration or a handler's request.
+            WakeResponseWaits(lost: false);
+            WakeRegistrationWaits();
 
             bool ended;
             if (IsOnWorker)
@@ -391,6 +408,7 @@ namespace Quelt.Pellux.ClientWrapper
                 }
             }
 
+            // Again for calls that began while the worker was being joined.
             WakeResponseWaits(lost: false);
             WakeRegistrationWaits();
 

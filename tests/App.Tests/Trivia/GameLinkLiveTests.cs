@@ -157,7 +157,40 @@ public sealed class GameLinkLiveTests
         Assert.NotNull(goodbye);
         Assert.Equal(42, goodbye!.Envelope.Integer("PlayerId"));
         Assert.True(venue.Server.WaitFor(s => s.Players.Count == 0));
-        Assert.NotEqual(ConnectionState.Connected, rig.Link.m_PelluxClient!.State);
+        var client = rig.Link.m_PelluxClient!;
+        Eventually.Holds(() => client.State != ConnectionState.Connected, "the client to close");
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Leaving_or_stopping_while_the_router_ignores_the_deregistrations_does_not_hold_the_engine_thread(bool stop, bool leaveFirst)
+    {
+        using var venue = new VenueScope();
+        using var rig = new LinkRig();
+        // The client's close would wait this long for the router's answers.
+        rig.Link.ClientOptions = new PelluxOptions { DisconnectTimeout = 1500 };
+        rig.StartAndWaitReady(venue.ServerList);
+        var client = rig.Link.m_PelluxClient!;
+        venue.Router.MuteCommand("DeregisterClient");
+
+        var watch = Stopwatch.StartNew();
+        if (!stop || leaveFirst)
+            rig.Leave();
+        if (stop)
+            rig.Link.ShutPelluxDown();
+        watch.Stop();
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1), $"the engine thread waited {watch.Elapsed}");
+        Assert.Equal(stop ? null : client, rig.Link.m_PelluxClient);
+
+        // The close still happens, off the engine thread: a leave's goodbye went out first, and the names are asked back.
+        if (!stop || leaveFirst)
+            Assert.NotNull(venue.Server.WaitForMessage("PlayerDisconnectFromGameServer"));
+        venue.Router.WaitFor(() => venue.Router.CountFrames("DeregisterClient") >= 3, what: "the three deregistrations");
+        Eventually.Holds(() => client.State != ConnectionState.Connected, "the client to close", TimeSpan.FromSeconds(10));
+        // In the end the link's connection is gone.
+        Eventually.Holds(() => venue.Router.Connections.Count(c => !c.IsClosed) == 1, "the link's connection to close", TimeSpan.FromSeconds(10));
     }
 
     [Fact]

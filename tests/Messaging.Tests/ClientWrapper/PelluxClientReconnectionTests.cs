@@ -231,5 +231,25 @@ namespace Messaging.Tests.ClientWrapper
             Assert.False(Absence.Within(Reconnected, TimeSpan.FromMilliseconds(200)), "the closed client reconnected");
             Assert.Equal(ConnectionState.Disconnected, client.State);
         }
+
+        [Fact]
+        public void Close_while_the_worker_waits_for_a_re_registration_answer_returns_promptly()
+        {
+            using var scope = new PelluxClientScope();
+            using var log = new LogCapture(typeof(PelluxClient));
+            // A re-registration that the router never answers would hold the worker for 20 s.
+            var client = scope.Registered("player", registrationTimeout: 20000);
+            client.ReconnectInterval = 100;
+            scope.LocalRouter.MuteCommand("RegisterClient");
+
+            scope.LocalRouter.KillConnectionOf(client.GetRegistrationId("player"));
+            log.WaitFor(e => e.ThreadName == client.WorkerName && e.RenderedMessage == "AddRegistration: IN - name=player");
+            scope.LocalRouter.WaitFor(() => scope.LocalRouter.CountFrames("RegisterClient") == 2, what: "the re-registration to reach the router");
+
+            var stopwatch = Stopwatch.StartNew();
+            Assert.True(client.Close(), "the worker did not end in time");
+            Assert.True(stopwatch.ElapsedMilliseconds < 1000, $"Close took {stopwatch.ElapsedMilliseconds} ms");
+            Assert.Equal(ConnectionState.Disconnected, client.State);
+        }
     }
 }

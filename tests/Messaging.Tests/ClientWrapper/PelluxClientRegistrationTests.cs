@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Security;
+using System.Net.Sockets;
 using Messaging.Tests.Support;
 using Quelt.Pellux.Client.Core;
 using Quelt.Pellux.ClientWrapper;
@@ -8,6 +11,47 @@ namespace Messaging.Tests.ClientWrapper
     /// <summary>Lifetime, registrations, the default name and the overall state of a client on a local router.</summary>
     public class PelluxClientRegistrationTests
     {
+        [Fact]
+        public void A_connect_that_completes_after_Dispose_is_dropped_at_once()
+        {
+            // A router that accepts and holds the TLS handshake until the test lets it go.
+            var listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            try
+            {
+                int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+                var options = new PelluxOptions { DisconnectTimeout = 1000, TrustedRoots = TestCertificates.TrustOnly(TestCertificates.Localhost) };
+                var client = new PelluxClient([new ServerData("localhost:" + port, true)], PelluxClientType.GameChannel, "guest", "", options) { CloseTimeout = 2000 };
+                var connecting = Task.Run(() => client.Connect());
+                var accepting = listener.AcceptTcpClientAsync();
+                Assert.True(accepting.Wait(TimeSpan.FromSeconds(5)), "the client never connected");
+                using var accepted = accepting.Result;
+
+                client.Dispose();
+                using var tls = new SslStream(accepted.GetStream());
+                tls.AuthenticateAsServer(TestCertificates.Localhost);
+
+                Assert.True(connecting.Wait(TimeSpan.FromSeconds(5)), "Connect did not return");
+                Assert.False(connecting.Result);
+                // The disposed client hangs up (an end of stream or a reset), where a live link would time the read out.
+                tls.ReadTimeout = 5000;
+                var buffer = new byte[512];
+                try
+                {
+                    while (tls.Read(buffer, 0, buffer.Length) > 0)
+                    {
+                    }
+                }
+                catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset })
+                {
+                }
+            }
+            finally
+            {
+                listener.Stop();
+            }
+        }
+
         [Theory]
         [InlineData(false, GroupType.Single)]
         [InlineData(true, GroupType.Broadcast)]

@@ -91,7 +91,9 @@ public class EndpointTests
         Assert.Equal(new[] { "GameChannel", "GameServer" }, scope.LocalRouter.SubscriptionsOf(a.Id).Order());
 
         a.Unsubscribe(PelluxClientType.GameServer);
+        // The router records a frame before it acts on it: wait for the effect, not the frame.
         scope.LocalRouter.WaitForCommand("Unsubscribe");
+        scope.LocalRouter.WaitFor(() => scope.LocalRouter.SubscriptionsOf(a.Id).Count == 1, what: "the unsubscription to take effect");
         Assert.Equal(["GameChannel"], scope.LocalRouter.SubscriptionsOf(a.Id));
     }
 

@@ -86,6 +86,9 @@ public class NameResolutionTests
             Assert.Equal("nobody", e.Description);
         });
         Assert.Equal(["1", "2", "3"], errors.Select(e => Encoding.UTF8.GetString(e.Body!)));
+        // On a slow machine a refusal can come back before the next send, which then asks anew: count from here.
+        int asked = scope.LocalRouter.CountFrames("ResolveNames");
+        Assert.True(asked >= 1, "no name request went out");
         time.Advance(Period);
         time.Advance(Period);
         Barrier(scope, pellux);
@@ -93,7 +96,7 @@ public class NameResolutionTests
         Assert.Equal(0, a.QueuedCount);
         Assert.DoesNotContain(scope.LocalRouter.Frames, f => !f.Frame.IsControl);
         // A refusal is final: the timer does not ask for the name again.
-        Assert.Equal(1, scope.LocalRouter.CountFrames("ResolveNames"));
+        Assert.Equal(asked, scope.LocalRouter.CountFrames("ResolveNames"));
         Assert.Null(pellux.GetClientIdForName("nobody"));
     }
 

@@ -51,7 +51,8 @@ public class TwoEnginesTests
         // Beta comes back under a new id; alpha's cached id bounces and the body still reaches it.
         int oldId = beta.Id;
         beta.Deregister();
-        Wait.Until(() => engineB.NumClients == 0, "beta to leave");
+        // The engine forgets the endpoint before the endpoint clears its id: wait for both.
+        Wait.Until(() => engineB.NumClients == 0 && !beta.IsRegistered, "beta to leave");
         beta.RegisterOn(engineB);
         Assert.NotEqual(oldId, beta.Id);
         alpha.Send("beta", Encoding.UTF8.GetBytes("after the move"));

@@ -240,7 +240,8 @@ public sealed partial class LocalRouter : IDisposable
             // Routing writes block the sender's loop: a client that stops reading must not hold it for ever.
             socket.SendTimeout = (int)Math.Clamp(_options.WriteTimeout.TotalMilliseconds, 1, int.MaxValue);
             var connection = new RouterConnection(this, socket, Interlocked.Increment(ref _connectionCount));
-            _ = Task.Run(() => connection.RunAsync(_options));
+            // A thread per connection: a local router has few, and a blocking read wakes once per frame.
+            new Thread(() => connection.Run(_options)) { IsBackground = true, Name = "LocalRouter connection " + connection.Number.ToString(CultureInfo.InvariantCulture) }.Start();
         }
     }
 

@@ -103,7 +103,8 @@ public sealed class RouterConnection
         _router.OnClosed(this);
     }
 
-    internal async Task RunAsync(RouterOptions options)
+    /// <summary>The connection's own thread: handshake, then one blocking read per frame until the stream ends or is closed.</summary>
+    internal void Run(RouterOptions options)
     {
         try
         {
@@ -113,8 +114,8 @@ public sealed class RouterConnection
                 var tls = new SslStream(stream, leaveInnerStreamOpen: false);
                 using var handshake = CancellationTokenSource.CreateLinkedTokenSource(Closing);
                 handshake.CancelAfter(options.HandshakeTimeout);
-                await tls.AuthenticateAsServerAsync(
-                    new SslServerAuthenticationOptions { ServerCertificate = certificate }, handshake.Token).ConfigureAwait(false);
+                tls.AuthenticateAsServerAsync(
+                    new SslServerAuthenticationOptions { ServerCertificate = certificate }, handshake.Token).GetAwaiter().GetResult();
                 stream = tls;
             }
             _stream = stream;
@@ -122,7 +123,8 @@ public sealed class RouterConnection
 
             while (!IsClosed)
             {
-                var next = await FrameCodec.ReadAsync(stream, Closing).ConfigureAwait(false);
+                // Close disposes the stream, which ends a blocked read.
+                var next = FrameCodec.Read(stream);
                 if (next is null)
                     break;
                 _router.OnFrame(this, next.Value.Frame, next.Value.Raw);

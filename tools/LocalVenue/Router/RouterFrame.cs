@@ -105,6 +105,29 @@ public static class FrameCodec
     };
 
     /// <summary>
+    /// Reads one whole frame, blocking. Null at a clean end of stream before a header starts; an end inside a
+    /// frame or an unusable length throws. A connection's own thread reads this way: one wake-up per frame
+    /// instead of the socket engine's and then a pool thread's.
+    /// </summary>
+    public static (RouterFrame Frame, byte[] Raw)? Read(Stream stream)
+    {
+        var header = new byte[HeaderSize];
+        int got = stream.ReadAtLeast(header, HeaderSize, throwOnEndOfStream: false);
+        if (got == 0)
+            return null;
+        if (got < HeaderSize)
+            throw new EndOfStreamException("Stream ended inside a frame header.");
+        int length = BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(BodyLengthOffset));
+        if (length < 0 || length > MaxBodyLength)
+            throw new InvalidDataException($"Unusable body length {length}.");
+        var raw = new byte[HeaderSize + length];
+        header.CopyTo(raw, 0);
+        if (length > 0)
+            stream.ReadExactly(raw.AsSpan(HeaderSize, length));
+        return (DecodeHeader(header, raw[HeaderSize..]), raw);
+    }
+
+    /// <summary>
     /// Reads one whole frame. Null at a clean end of stream before a header starts; an end inside a frame
     /// or an unusable length throws.
     /// </summary>
