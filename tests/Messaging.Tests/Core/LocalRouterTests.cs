@@ -38,6 +38,22 @@ public class LocalRouterTests
     }
 
     [Fact]
+    public void The_frame_record_keeps_only_the_newest_frames()
+    {
+        using var scope = new EngineScope(routerOptions: new RouterOptions { MaxRecordedFrames = 20 });
+        var receiver = new TestEndpoint("receiver").RegisterOn(scope.Engine());
+        var sender = new TestEndpoint("sender").RegisterOn(scope.Engine());
+        for (int i = 0; i < 60; i++)
+            sender.Send(receiver.Id, Text("n" + i));
+        for (int i = 0; i < 60; i++)
+            Assert.Equal("n" + i, Text(receiver.NextMessage()));
+
+        var frames = scope.LocalRouter.Frames;
+        Assert.InRange(frames.Count, 1, 20);
+        Assert.Equal("n59", Encoding.UTF8.GetString(frames[^1].Raw.AsSpan(20)));
+    }
+
+    [Fact]
     public void A_balanced_name_gives_each_body_to_one_member_in_turn()
     {
         using var scope = new EngineScope();

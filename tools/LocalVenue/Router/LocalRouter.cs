@@ -159,6 +159,8 @@ public sealed partial class LocalRouter : IDisposable
                 _commandCounts[command] = _commandCounts.GetValueOrDefault(command) + 1;
             }
             _frames.Add(received);
+            var cap = Math.Max(1, _options.MaxRecordedFrames);
+            if (_frames.Count > cap) _frames.RemoveRange(0, Math.Max(_frames.Count - cap, cap / 10));
             Monitor.PulseAll(_sync);
         }
         FrameReceived?.Invoke(received);

@@ -18,4 +18,7 @@ public sealed class RouterOptions
 
     /// <summary>Where the router writes its log lines; nothing when absent.</summary>
     public Action<string>? Log { get; set; }
+
+    /// <summary>How many received frames <see cref="LocalRouter.Frames"/> keeps; the oldest go first, so a long local run stays bounded.</summary>
+    public int MaxRecordedFrames { get; set; } = 50_000;
 }
