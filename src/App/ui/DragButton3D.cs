@@ -21,20 +21,12 @@ public abstract class DragItemBase : MultiTouchObject
 
     protected MenuCrossPlatformTouch? Touch => MenuCrossPlatformInput.GetInstance(Stage)?.GetTouchData(Node);
 
-    protected static void Show(SceneNode? look, bool on)
-    {
-        if (look != null && look.IsAlive && look.ActiveSelf != on)
-            look.SetActive(on);
-    }
+    protected static void Show(SceneNode? look, bool on) => WidgetLooks.Show(look, on);
 
-    protected void Looks(bool normal, bool lit, bool disabled)
-    {
-        Show(m_NormalObject, normal);
-        Show(m_LitObject, lit);
-        Show(m_DisabledObject, disabled);
-    }
+    protected void Looks(bool normal, bool lit, bool disabled) =>
+        WidgetLooks.Show(m_NormalObject, m_LitObject, m_DisabledObject, normal, lit, disabled);
 
-    protected bool IsOwn(Notification? n) => n != null && ReferenceEquals(n.data, Node);
+    protected bool IsOwn(Notification? n) => WidgetLooks.IsOwn(n, Node);
 
     protected void Post(string name) => NotificationCenter.DefaultCenter.PostNotification(Node, name);
 

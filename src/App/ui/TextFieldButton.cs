@@ -185,18 +185,10 @@ public class TextFieldButton : MultiTouchObject, ITouchResetTarget
         IsVisiblyEnabled = false;
     }
 
-    private bool IsOwn(Notification? notification) => notification?.data is SceneNode node && node == Node;
+    private bool IsOwn(Notification? notification) => WidgetLooks.IsOwn(notification, Node);
 
-    private void ShowLooks(bool normal, bool lit, bool disabled)
-    {
-        Show(m_NormalObject, normal);
-        Show(m_LitObject, lit);
-        Show(m_DisabledObject, disabled);
-    }
+    private void ShowLooks(bool normal, bool lit, bool disabled) =>
+        WidgetLooks.Show(m_NormalObject, m_LitObject, m_DisabledObject, normal, lit, disabled);
 
-    private static void Show(SceneNode? look, bool shown)
-    {
-        if (look is { IsAlive: true })
-            look.SetActive(shown);
-    }
+    private static void Show(SceneNode? look, bool shown) => WidgetLooks.Show(look, shown);
 }
