@@ -32,6 +32,43 @@ public abstract class DragItemBase : MultiTouchObject
 
     protected bool MovedPastTrigger(MenuCrossPlatformTouch touch) => Math.Abs(touch.Position.Y - m_fTouchPos) > m_fScrollTriggerDistance;
 
+    /// <summary>
+    /// Listens on the bus for "Disable" and "Enable" (then <paramref name="more"/>) addressed to this item, then
+    /// starts disabled or enabled.
+    /// </summary>
+    protected void StartListening(params string[] more)
+    {
+        var bus = NotificationCenter.DefaultCenter;
+        bus.AddObserver(Node, "Disable");
+        bus.AddObserver(Node, "Enable");
+        foreach (var name in more)
+            bus.AddObserver(Node, name);
+        if (m_bStartDisabled)
+            Disable();
+        else
+            Enable();
+    }
+
+    protected override void OnActivated()
+    {
+        if (m_bEnabled)
+            Enable();
+        else
+            Disable();
+    }
+
+    /// <summary>Shows the item's enabled look and takes touches again.</summary>
+    public abstract void Enable();
+
+    public void Enable(Notification n)
+    {
+        if (!IsOwn(n))
+            return;
+        Looks(normal: true, lit: false, disabled: false);
+        m_bIgnoreInput = false;
+        m_bEnabled = true;
+    }
+
     public void Disable()
     {
         if (Node.ActiveInHierarchy)
@@ -91,39 +128,12 @@ public class DragButton3D : DragItemBase, ITouchResetTarget
 {
     public bool IsTriggered { get; set; }
 
-    protected override void OnCreated()
-    {
-        var bus = NotificationCenter.DefaultCenter;
-        bus.AddObserver(Node, "Disable");
-        bus.AddObserver(Node, "Enable");
-        bus.AddObserver(Node, "LightUp");
-        if (m_bStartDisabled)
-            Disable();
-        else
-            Enable();
-    }
+    protected override void OnCreated() => StartListening("LightUp");
 
-    protected override void OnActivated()
-    {
-        if (m_bEnabled)
-            Enable();
-        else
-            Disable();
-    }
-
-    public void Enable()
+    public override void Enable()
     {
         if (Node.ActiveInHierarchy)
             Looks(normal: true, lit: false, disabled: false);
-        m_bIgnoreInput = false;
-        m_bEnabled = true;
-    }
-
-    public void Enable(Notification n)
-    {
-        if (!IsOwn(n))
-            return;
-        Looks(normal: true, lit: false, disabled: false);
         m_bIgnoreInput = false;
         m_bEnabled = true;
     }
@@ -217,41 +227,15 @@ public class DragToggleButton3D : DragItemBase
     public bool ToggleState { get; set; }
     public bool m_bStoreStateThroughDisable;
 
-    protected override void OnCreated()
-    {
-        var bus = NotificationCenter.DefaultCenter;
-        bus.AddObserver(Node, "Disable");
-        bus.AddObserver(Node, "Enable");
-        if (m_bStartDisabled)
-            Disable();
-        else
-            Enable();
-    }
+    protected override void OnCreated() => StartListening();
 
-    protected override void OnActivated()
-    {
-        if (m_bEnabled)
-            Enable();
-        else
-            Disable();
-    }
-
-    public void Enable()
+    public override void Enable()
     {
         if (Node.ActiveInHierarchy)
         {
             var on = m_bStoreStateThroughDisable && ToggleState;
             Looks(normal: !on, lit: on, disabled: false);
         }
-        m_bIgnoreInput = false;
-        m_bEnabled = true;
-    }
-
-    public void Enable(Notification n)
-    {
-        if (!IsOwn(n))
-            return;
-        Looks(normal: true, lit: false, disabled: false);
         m_bIgnoreInput = false;
         m_bEnabled = true;
     }
