@@ -4,15 +4,12 @@ using Vizovudive.Engine.Rendering;
 namespace Vizovudive.UI;
 
 /// <summary>Shared looks and set-up of the two list items.</summary>
-public abstract class DragItemBase : MultiTouchObject
+public abstract class DragItemBase : LookWidget
 {
     public const float ScrollTriggerDistance = 10f;
     public const string ScrolledNotification = "DragButtonScrolled";
 
     public bool m_bStartDisabled;
-    public SceneNode? m_NormalObject;
-    public SceneNode? m_LitObject;
-    public SceneNode? m_DisabledObject;
     public string m_sNormalObjectEventName = string.Empty;
     public bool m_bIgnoreInput;
     public bool m_bEnabled = true;
@@ -21,82 +18,32 @@ public abstract class DragItemBase : MultiTouchObject
 
     protected MenuCrossPlatformTouch? Touch => MenuCrossPlatformInput.GetInstance(Stage)?.GetTouchData(Node);
 
-    protected static void Show(SceneNode? look, bool on) => WidgetLooks.Show(look, on);
-
-    protected void Looks(bool normal, bool lit, bool disabled) =>
-        WidgetLooks.Show(m_NormalObject, m_LitObject, m_DisabledObject, normal, lit, disabled);
-
-    protected bool IsOwn(Notification? n) => WidgetLooks.IsOwn(n, Node);
+    protected void Looks(bool normal, bool lit, bool disabled) => ShowLooks(normal, lit, disabled);
 
     protected void Post(string name) => NotificationCenter.DefaultCenter.PostNotification(Node, name);
 
     protected bool MovedPastTrigger(MenuCrossPlatformTouch touch) => Math.Abs(touch.Position.Y - m_fTouchPos) > m_fScrollTriggerDistance;
 
-    /// <summary>
-    /// Listens on the bus for "Disable" and "Enable" (then <paramref name="more"/>) addressed to this item, then
-    /// starts disabled or enabled.
-    /// </summary>
-    protected void StartListening(params string[] more)
-    {
-        var bus = NotificationCenter.DefaultCenter;
-        bus.AddObserver(Node, "Disable");
-        bus.AddObserver(Node, "Enable");
-        foreach (var name in more)
-            bus.AddObserver(Node, name);
-        if (m_bStartDisabled)
-            Disable();
-        else
-            Enable();
-    }
+    protected override bool StartsDisabled => m_bStartDisabled;
 
-    protected override void OnActivated()
-    {
-        if (m_bEnabled)
-            Enable();
-        else
-            Disable();
-    }
+    protected override bool IsEnabledFlag => m_bEnabled;
 
-    /// <summary>Shows the item's enabled look and takes touches again.</summary>
-    public abstract void Enable();
-
-    public void Enable(Notification n)
-    {
-        if (!IsOwn(n))
-            return;
-        Looks(normal: true, lit: false, disabled: false);
-        m_bIgnoreInput = false;
-        m_bEnabled = true;
-    }
-
-    public void Disable()
-    {
-        if (Node.ActiveInHierarchy)
-            Looks(normal: false, lit: false, disabled: true);
-        m_bIgnoreInput = true;
-        m_bEnabled = false;
-    }
-
-    public void Disable(Notification n)
-    {
-        if (!IsOwn(n))
-            return;
-        Looks(normal: false, lit: false, disabled: true);
-        m_bIgnoreInput = true;
-        m_bEnabled = false;
-    }
-
-    public void EnableInput()
+    protected override void SetEnabledFlags()
     {
         m_bIgnoreInput = false;
         m_bEnabled = true;
     }
 
-    public void DisableInput()
+    protected override void SetDisabledFlags()
     {
         m_bIgnoreInput = true;
         m_bEnabled = false;
     }
+
+    // The items have no look-only flag, so input on and off set the same flags as Enable and Disable.
+    public void EnableInput() => SetEnabledFlags();
+
+    public void DisableInput() => SetDisabledFlags();
 
     /// <summary>Every 3D text under the item, hidden looks included, gets the text as it is.</summary>
     public void SetText(string text)
