@@ -78,7 +78,7 @@ public class WindowTests
         WindowHost? host = null;
         int exit = -1;
         Exception? failure = null;
-        var thread = new Thread(() =>
+        var finished = WindowThread.Run(() =>
         {
             try
             {
@@ -89,9 +89,8 @@ public class WindowTests
             {
                 failure = e;
             }
-        }) { IsBackground = true, Name = "window" };
-        thread.Start();
-        Assert.True(thread.Join(TimeSpan.FromSeconds(90)), "the window host did not finish");
+        }, TimeSpan.FromSeconds(90));
+        Assert.True(finished, "the window host did not finish");
         if (failure != null)
         {
             throw new Xunit.Sdk.XunitException("window host failed: " + failure);

@@ -11,12 +11,9 @@ namespace Vizovudive.UI;
 /// bus with the button's own object as sender. A finger that slides off first releases it without a post.
 /// Note: <see cref="Enabled"/> is the button's accepting-touches flag; the component switch is NodeComponent.Enabled.
 /// </summary>
-public class ButtonScript3D : MultiTouchObject
+public class ButtonScript3D : LookWidget
 {
     public bool m_bStartDisabled;
-    public SceneNode? m_NormalObject;
-    public SceneNode? m_LitObject;
-    public SceneNode? m_DisabledObject;
     public string m_sNormalObjectEventName = string.Empty;
     public string m_sLitObjectEventName = string.Empty;
     public bool m_bToggleButton;
@@ -60,55 +57,18 @@ public class ButtonScript3D : MultiTouchObject
     public bool SendDataWithNotification { get => m_bsendDataWithNotification; set => m_bsendDataWithNotification = value; }
     public DataToBeSent DataPassed { get => m_dataPassed; set => m_dataPassed = value ?? new DataToBeSent(); }
 
-    protected override void OnCreated()
-    {
-        var bus = NotificationCenter.DefaultCenter;
-        bus.AddObserver(Node, "Disable");
-        bus.AddObserver(Node, "Enable");
-        bus.AddObserver(Node, "LightUp");
-        if (m_bStartDisabled)
-            Disable();
-        else
-            Enable();
-    }
+    protected override bool StartsDisabled => m_bStartDisabled;
 
-    protected override void OnActivated()
-    {
-        if (m_bEnabled)
-            Enable();
-        else
-            Disable();
-    }
+    protected override bool IsEnabledFlag => m_bEnabled;
+
+    protected override void OnCreated() => StartListening("LightUp");
 
     // ---- looks and flags ------------------------------------------------------------------------------------------
 
-    public void Disable()
-    {
-        if (Node.ActiveInHierarchy)
-            ShowLooks(normal: false, lit: false, disabled: true);
-        SetDisabledFlags();
-    }
-
-    public void Enable()
+    public override void Enable()
     {
         if (Node.ActiveInHierarchy)
             ShowLooks(normal: !m_bStartToggledOn, lit: m_bStartToggledOn, disabled: false);
-        SetEnabledFlags();
-    }
-
-    public void Disable(Notification notification)
-    {
-        if (!IsOwn(notification))
-            return;
-        ShowLooks(normal: false, lit: false, disabled: true);
-        SetDisabledFlags();
-    }
-
-    public void Enable(Notification notification)
-    {
-        if (!IsOwn(notification))
-            return;
-        ShowLooks(normal: true, lit: false, disabled: false);
         SetEnabledFlags();
     }
 
@@ -140,7 +100,7 @@ public class ButtonScript3D : MultiTouchObject
         m_bIgnoreInput = true;
     }
 
-    private void SetEnabledFlags()
+    protected override void SetEnabledFlags()
     {
         m_bToggleState = false;
         m_bIgnoreInput = false;
@@ -148,26 +108,11 @@ public class ButtonScript3D : MultiTouchObject
         m_bEnabled = true;
     }
 
-    private void SetDisabledFlags()
+    protected override void SetDisabledFlags()
     {
         m_bEnabled = false;
         m_bIgnoreInput = true;
         m_bVisiblyEnabled = false;
-    }
-
-    private bool IsOwn(Notification? notification) => notification?.data is SceneNode node && node == Node;
-
-    private void ShowLooks(bool normal, bool lit, bool disabled)
-    {
-        Show(m_NormalObject, normal);
-        Show(m_LitObject, lit);
-        Show(m_DisabledObject, disabled);
-    }
-
-    private static void Show(SceneNode? look, bool shown)
-    {
-        if (look is { IsAlive: true })
-            look.SetActive(shown);
     }
 
     // ---- label and toggle -----------------------------------------------------------------------------------------

@@ -4,15 +4,12 @@ using Vizovudive.Engine.Rendering;
 namespace Vizovudive.UI;
 
 /// <summary>Shared looks and set-up of the two list items.</summary>
-public abstract class DragItemBase : MultiTouchObject
+public abstract class DragItemBase : LookWidget
 {
     public const float ScrollTriggerDistance = 10f;
     public const string ScrolledNotification = "DragButtonScrolled";
 
     public bool m_bStartDisabled;
-    public SceneNode? m_NormalObject;
-    public SceneNode? m_LitObject;
-    public SceneNode? m_DisabledObject;
     public string m_sNormalObjectEventName = string.Empty;
     public bool m_bIgnoreInput;
     public bool m_bEnabled = true;
@@ -21,53 +18,32 @@ public abstract class DragItemBase : MultiTouchObject
 
     protected MenuCrossPlatformTouch? Touch => MenuCrossPlatformInput.GetInstance(Stage)?.GetTouchData(Node);
 
-    protected static void Show(SceneNode? look, bool on)
-    {
-        if (look != null && look.IsAlive && look.ActiveSelf != on)
-            look.SetActive(on);
-    }
-
-    protected void Looks(bool normal, bool lit, bool disabled)
-    {
-        Show(m_NormalObject, normal);
-        Show(m_LitObject, lit);
-        Show(m_DisabledObject, disabled);
-    }
-
-    protected bool IsOwn(Notification? n) => n != null && ReferenceEquals(n.data, Node);
+    protected void Looks(bool normal, bool lit, bool disabled) => ShowLooks(normal, lit, disabled);
 
     protected void Post(string name) => NotificationCenter.DefaultCenter.PostNotification(Node, name);
 
     protected bool MovedPastTrigger(MenuCrossPlatformTouch touch) => Math.Abs(touch.Position.Y - m_fTouchPos) > m_fScrollTriggerDistance;
 
-    public void Disable()
-    {
-        if (Node.ActiveInHierarchy)
-            Looks(normal: false, lit: false, disabled: true);
-        m_bIgnoreInput = true;
-        m_bEnabled = false;
-    }
+    protected override bool StartsDisabled => m_bStartDisabled;
 
-    public void Disable(Notification n)
-    {
-        if (!IsOwn(n))
-            return;
-        Looks(normal: false, lit: false, disabled: true);
-        m_bIgnoreInput = true;
-        m_bEnabled = false;
-    }
+    protected override bool IsEnabledFlag => m_bEnabled;
 
-    public void EnableInput()
+    protected override void SetEnabledFlags()
     {
         m_bIgnoreInput = false;
         m_bEnabled = true;
     }
 
-    public void DisableInput()
+    protected override void SetDisabledFlags()
     {
         m_bIgnoreInput = true;
         m_bEnabled = false;
     }
+
+    // The items have no look-only flag, so input on and off set the same flags as Enable and Disable.
+    public void EnableInput() => SetEnabledFlags();
+
+    public void DisableInput() => SetDisabledFlags();
 
     /// <summary>Every 3D text under the item, hidden looks included, gets the text as it is.</summary>
     public void SetText(string text)
@@ -99,39 +75,12 @@ public class DragButton3D : DragItemBase, ITouchResetTarget
 {
     public bool IsTriggered { get; set; }
 
-    protected override void OnCreated()
-    {
-        var bus = NotificationCenter.DefaultCenter;
-        bus.AddObserver(Node, "Disable");
-        bus.AddObserver(Node, "Enable");
-        bus.AddObserver(Node, "LightUp");
-        if (m_bStartDisabled)
-            Disable();
-        else
-            Enable();
-    }
+    protected override void OnCreated() => StartListening("LightUp");
 
-    protected override void OnActivated()
-    {
-        if (m_bEnabled)
-            Enable();
-        else
-            Disable();
-    }
-
-    public void Enable()
+    public override void Enable()
     {
         if (Node.ActiveInHierarchy)
             Looks(normal: true, lit: false, disabled: false);
-        m_bIgnoreInput = false;
-        m_bEnabled = true;
-    }
-
-    public void Enable(Notification n)
-    {
-        if (!IsOwn(n))
-            return;
-        Looks(normal: true, lit: false, disabled: false);
         m_bIgnoreInput = false;
         m_bEnabled = true;
     }
@@ -225,41 +174,15 @@ public class DragToggleButton3D : DragItemBase
     public bool ToggleState { get; set; }
     public bool m_bStoreStateThroughDisable;
 
-    protected override void OnCreated()
-    {
-        var bus = NotificationCenter.DefaultCenter;
-        bus.AddObserver(Node, "Disable");
-        bus.AddObserver(Node, "Enable");
-        if (m_bStartDisabled)
-            Disable();
-        else
-            Enable();
-    }
+    protected override void OnCreated() => StartListening();
 
-    protected override void OnActivated()
-    {
-        if (m_bEnabled)
-            Enable();
-        else
-            Disable();
-    }
-
-    public void Enable()
+    public override void Enable()
     {
         if (Node.ActiveInHierarchy)
         {
             var on = m_bStoreStateThroughDisable && ToggleState;
             Looks(normal: !on, lit: on, disabled: false);
         }
-        m_bIgnoreInput = false;
-        m_bEnabled = true;
-    }
-
-    public void Enable(Notification n)
-    {
-        if (!IsOwn(n))
-            return;
-        Looks(normal: true, lit: false, disabled: false);
         m_bIgnoreInput = false;
         m_bEnabled = true;
     }

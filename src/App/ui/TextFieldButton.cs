@@ -10,13 +10,10 @@ namespace Vizovudive.UI;
 /// "KeyboardFinishedTyping". Note: <see cref="Enabled"/> is the field's accepting-touches flag, not the
 /// component switch of the engine.
 /// </summary>
-public class TextFieldButton : MultiTouchObject, ITouchResetTarget
+public class TextFieldButton : LookWidget, ITouchResetTarget
 {
     public const string FinishedTypingNotification = "KeyboardFinishedTyping";
 
-    public SceneNode? m_NormalObject;
-    public SceneNode? m_LitObject;
-    public SceneNode? m_DisabledObject;
     public string m_sNormalObjectEventName = string.Empty;
 
     /// <summary>Width within which the keyboard manager fits the typed text.</summary>
@@ -38,52 +35,16 @@ public class TextFieldButton : MultiTouchObject, ITouchResetTarget
     /// <summary>Pressed and not yet released.</summary>
     public bool IsTriggered { get; set; }
 
-    protected override void OnCreated()
-    {
-        var bus = NotificationCenter.DefaultCenter;
-        bus.AddObserver(Node, "Disable");
-        bus.AddObserver(Node, "Enable");
-        if (StartDisabled)
-            Disable();
-        else
-            Enable();
-    }
+    protected override bool StartsDisabled => StartDisabled;
 
-    protected override void OnActivated()
-    {
-        if (Enabled)
-            Enable();
-        else
-            Disable();
-    }
+    protected override bool IsEnabledFlag => Enabled;
 
-    public void Disable()
-    {
-        if (Node.ActiveInHierarchy)
-            ShowLooks(normal: false, lit: false, disabled: true);
-        SetDisabledFlags();
-    }
+    protected override void OnCreated() => StartListening();
 
-    public void Enable()
+    public override void Enable()
     {
         if (Node.ActiveInHierarchy)
             ShowLooks(normal: true, lit: false, disabled: false);
-        SetEnabledFlags();
-    }
-
-    public void Disable(Notification notification)
-    {
-        if (!IsOwn(notification))
-            return;
-        ShowLooks(normal: false, lit: false, disabled: true);
-        SetDisabledFlags();
-    }
-
-    public void Enable(Notification notification)
-    {
-        if (!IsOwn(notification))
-            return;
-        ShowLooks(normal: true, lit: false, disabled: false);
         SetEnabledFlags();
     }
 
@@ -171,32 +132,17 @@ public class TextFieldButton : MultiTouchObject, ITouchResetTarget
     {
     }
 
-    private void SetEnabledFlags()
+    protected override void SetEnabledFlags()
     {
         Enabled = true;
         IgnoreInput = false;
         IsVisiblyEnabled = true;
     }
 
-    private void SetDisabledFlags()
+    protected override void SetDisabledFlags()
     {
         Enabled = false;
         IgnoreInput = true;
         IsVisiblyEnabled = false;
-    }
-
-    private bool IsOwn(Notification? notification) => notification?.data is SceneNode node && node == Node;
-
-    private void ShowLooks(bool normal, bool lit, bool disabled)
-    {
-        Show(m_NormalObject, normal);
-        Show(m_LitObject, lit);
-        Show(m_DisabledObject, disabled);
-    }
-
-    private static void Show(SceneNode? look, bool shown)
-    {
-        if (look is { IsAlive: true })
-            look.SetActive(shown);
     }
 }

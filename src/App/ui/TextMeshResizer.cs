@@ -10,52 +10,12 @@ namespace Vizovudive.UI;
 /// plain lengths (mark-up included) and taking the lines of a word with a line break into account. It also
 /// passes its text on to a "TextShadow" child.
 /// </summary>
-public class TextMeshResizer : NodeComponent
+public class TextMeshResizer : TextLayoutBase
 {
-    public TextMesh? m_TextObject;
-    public string[]? m_Words;
-    public string m_ResultString = string.Empty;
-    public int m_nCharCount;
-    public int m_CharPerLine = 20;
-    public bool m_bSetFontSizeIfWrapping;
-    public int m_nIfWrappingFontSize = 24;
-    public string m_sReplaceWithThis = "...";
-    public bool m_bCutOff;
-    public int m_nCutOffAfter = 50;
-
-    public bool SetFontSizeIfWrapping
-    {
-        get => m_bSetFontSizeIfWrapping;
-        set => m_bSetFontSizeIfWrapping = value;
-    }
-
-    public int IfWrappingFontSize
-    {
-        get => m_nIfWrappingFontSize;
-        set => m_nIfWrappingFontSize = value;
-    }
-
-    public bool CutOff
-    {
-        get => m_bCutOff;
-        set => m_bCutOff = value;
-    }
-
-    public int CutOffAfter
-    {
-        get => m_nCutOffAfter;
-        set => m_nCutOffAfter = value;
-    }
-
     public void UpdateText(string _text)
     {
-        m_TextObject ??= GetComponent<TextMesh>();
-        if (m_TextObject == null)
-        {
-            EngineLog.Info("m_TextObject was null");
+        if (!WriteUnformatted(_text))
             return;
-        }
-        m_TextObject.Text = _text ?? string.Empty;
         FormatString(m_TextObject.Text);
         Node.FindChild("TextShadow")?.GetComponent<TextMeshWrapping>()?.UpdateText(_text ?? string.Empty, false);
     }
@@ -75,7 +35,7 @@ public class TextMeshResizer : NodeComponent
 
         if (m_bCutOff)
         {
-            Write(TextMeshWrapping.CutOffText(_text, m_nCutOffAfter, m_sReplaceWithThis));
+            WriteMesh(TextMeshWrapping.CutOffText(_text, m_nCutOffAfter, m_sReplaceWithThis));
             return;
         }
 
@@ -114,14 +74,7 @@ public class TextMeshResizer : NodeComponent
                 m_nCharCount += word.Length + 1;
             }
             m_ResultString = result.ToString();
-            Write(m_ResultString);
+            WriteMesh(m_ResultString);
         }
-    }
-
-    private void Write(string text)
-    {
-        m_TextObject ??= GetComponent<TextMesh>();
-        if (m_TextObject != null)
-            m_TextObject.Text = text;
     }
 }

@@ -11,58 +11,19 @@ namespace Vizovudive.UI;
 /// ending in an ellipsis. Buttons, fields and popups write their labels through <see cref="UpdateText"/>.
 /// A word is never split: one longer than a line stands on a line of its own.
 /// </summary>
-public class TextMeshWrapping : NodeComponent
+public class TextMeshWrapping : TextLayoutBase
 {
     internal const string LineBreak = "\n";
 
-    public TextMesh? m_TextObject;
-    public string[]? m_Words;
-    public string m_ResultString = string.Empty;
-    public int m_nCharCount;
     public bool m_bIsRichTextStart;
     public bool m_bIsRichTextEnd;
     public string? m_sRichTextFormat;
-    public int m_CharPerLine = 20;
-    public bool m_bSetFontSizeIfWrapping;
-    public int m_nIfWrappingFontSize = 24;
-    public string m_sReplaceWithThis = "...";
-    public bool m_bCutOff;
-    public int m_nCutOffAfter = 50;
-
-    public bool SetFontSizeIfWrapping
-    {
-        get => m_bSetFontSizeIfWrapping;
-        set => m_bSetFontSizeIfWrapping = value;
-    }
-
-    public int IfWrappingFontSize
-    {
-        get => m_nIfWrappingFontSize;
-        set => m_nIfWrappingFontSize = value;
-    }
-
-    public bool CutOff
-    {
-        get => m_bCutOff;
-        set => m_bCutOff = value;
-    }
-
-    public int CutOffAfter
-    {
-        get => m_nCutOffAfter;
-        set => m_nCutOffAfter = value;
-    }
 
     /// <summary>Writes <paramref name="_text"/> into the mesh and lays it out.</summary>
     public void UpdateText(string _text, bool _bConvertNewlines)
     {
-        m_TextObject ??= GetComponent<TextMesh>();
-        if (m_TextObject == null)
-        {
-            EngineLog.Info("m_TextObject was null");
+        if (!WriteUnformatted(_text))
             return;
-        }
-        m_TextObject.Text = _text ?? string.Empty;
         FormatString(m_TextObject.Text, _bConvertNewlines);
     }
 
@@ -155,12 +116,5 @@ public class TextMeshWrapping : NodeComponent
     {
         var keep = Math.Max(0, cutOffAfter - 3);
         return text.Length > keep ? text[..keep] + ellipsis : text;
-    }
-
-    private void WriteMesh(string text)
-    {
-        m_TextObject ??= GetComponent<TextMesh>();
-        if (m_TextObject != null)
-            m_TextObject.Text = text;
     }
 }

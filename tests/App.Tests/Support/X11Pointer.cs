@@ -94,7 +94,7 @@ public sealed class WindowInputFactAttribute : FactAttribute
 {
     public WindowInputFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && XvfbDisplay.FindXvfb() == null)
+        if (XvfbDisplay.Missing)
             Skip = DisplayFactAttribute.MissingReason;
         else if (!NativeLibrary.TryLoad("libXtst.so.6", out _))
             Skip = "needs the XTEST client library to click in the window (apt-get install libxtst6)";

@@ -102,58 +102,40 @@ public class PopupWindowTests
         store.Register("Prefabs/Test/SampleScreen.json", SampleScreen);
         var options = new RaylibHostOptions { Width = width, Height = height, ScreenshotPath = shot, ScreenshotFrames = 8, FixedDelta = 1f / 60f };
 
-        string? failure = null;
         var boxes = new List<(string Name, PixelRect Box)>();
         PixelRect panel = default;
         var buttonFaces = new List<Vector2>();
         var messageLinePitch = 0f;
-        var thread = new Thread(() =>
+        var finished = WindowThread.Open(options, store, host =>
         {
-            var host = new RaylibHost(options, store);
-            try
-            {
-                if (!host.Open())
+            var screen = host.Stage.Instantiate("Prefabs/Test/SampleScreen")!;
+            var hud = screen.FindChild("MenuStateHolder/HUDCamera")!;
+            var popups = hud.GetComponent<PopupMessageManager>()!;
+            Show(popups, form);
+            for (var frame = 1; frame <= options.ScreenshotFrames; frame++)
+                host.Frame();
+            var camera = hud.GetComponent<Camera>()!;
+            var popup = popups.CurrentPopup!;
+            panel = ScreenBox(camera, popup.FindChild("Panel")!.GetComponent<Renderer>()!.WorldBounds);
+            foreach (var text in popup.GetComponentsInChildren<TextMesh>())
+                if (text.IsVisible && !string.IsNullOrEmpty(text.Text))
                 {
-                    failure = "no window";
-                    return;
+                    boxes.Add((text.Node.Path + " \"" + text.Text + "\"", ScreenBox(camera, text.WorldBounds)));
+                    if (text.Node.Name == "TextMessage")
+                        messageLinePitch = ScreenBox(camera, text.WorldBounds).Height / (text.Text.Count(c => c == '\n') + 1);
                 }
-                var screen = host.Stage.Instantiate("Prefabs/Test/SampleScreen")!;
-                var hud = screen.FindChild("MenuStateHolder/HUDCamera")!;
-                var popups = hud.GetComponent<PopupMessageManager>()!;
-                Show(popups, form);
-                for (var frame = 1; frame <= options.ScreenshotFrames; frame++)
-                    host.Frame();
-                var camera = hud.GetComponent<Camera>()!;
-                var popup = popups.CurrentPopup!;
-                panel = ScreenBox(camera, popup.FindChild("Panel")!.GetComponent<Renderer>()!.WorldBounds);
-                foreach (var text in popup.GetComponentsInChildren<TextMesh>())
-                    if (text.IsVisible && !string.IsNullOrEmpty(text.Text))
-                    {
-                        boxes.Add((text.Node.Path + " \"" + text.Text + "\"", ScreenBox(camera, text.WorldBounds)));
-                        if (text.Node.Name == "TextMessage")
-                            messageLinePitch = ScreenBox(camera, text.WorldBounds).Height / (text.Text.Count(c => c == '\n') + 1);
-                    }
-                foreach (var name in new[] { "ButtonOne", "ButtonTwo" })
-                {
-                    if (popup.FindChild(name) is not { } b)
-                        continue;
-                    var box = ScreenBox(camera, b.GetComponent<BoxCollider>()!.WorldBounds);
-                    boxes.Add((name, box));
-                    // Left of the label, on the button's face.
-                    buttonFaces.Add(new Vector2(box.XMin + box.Width * 0.08f, box.Center.Y));
-                }
-            }
-            catch (Exception e)
+            foreach (var name in new[] { "ButtonOne", "ButtonTwo" })
             {
-                failure = e.ToString();
+                if (popup.FindChild(name) is not { } b)
+                    continue;
+                var box = ScreenBox(camera, b.GetComponent<BoxCollider>()!.WorldBounds);
+                boxes.Add((name, box));
+                // Left of the label, on the button's face.
+                buttonFaces.Add(new Vector2(box.XMin + box.Width * 0.08f, box.Center.Y));
             }
-            finally
-            {
-                host.Close();
-            }
-        }) { IsBackground = true, Name = "window" };
-        thread.Start();
-        Assert.True(thread.Join(TimeSpan.FromSeconds(60)), "the window did not finish");
+            return null;
+        }, TimeSpan.FromSeconds(60), out var failure);
+        Assert.True(finished, "the window did not finish");
         Assert.Null(failure);
 
         Assert.True(Inside(panel, new PixelRect(0, 0, width, height)), $"panel {panel} leaves the {width}x{height} window");
@@ -212,14 +194,4 @@ public class PopupWindowTests
 
     private static bool Overlap(PixelRect a, PixelRect b) =>
         a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
-}
-
-/// <summary>A theory that needs a display, skipped with the reason when there is none.</summary>
-public sealed class DisplayTheoryAttribute : TheoryAttribute
-{
-    public DisplayTheoryAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && XvfbDisplay.FindXvfb() == null)
-            Skip = DisplayFactAttribute.MissingReason;
-    }
 }

@@ -70,65 +70,46 @@ public class WindowClickTests
 
         var looks = new List<string>();
         SignInProbe? probe = null;
-        string? failure = null;
-        var thread = new Thread(() =>
+        var finished = WindowThread.Open(options, store, host =>
         {
-            var host = new RaylibHost(options, store);
-            try
-            {
-                if (!host.Open())
-                {
-                    failure = "no window";
-                    return;
-                }
-                var card = host.Stage.Instantiate("Prefabs/Test/SignInCard")!;
-                probe = card.AddComponent<SignInProbe>();
-                NotificationCenter.DefaultCenter.AddObserver(card, "ButtonSignInPressed");
-                card.FindChild("Welcome")!.GetComponent<TextMeshWrapping>()!
-                    .UpdateText("Welcome back! Sign in to join the game on the big screen and play along with your table.", false);
-                card.FindChild("FieldEmail")!.GetComponent<TextFieldButton>()!.SetText("guest@example.com");
-                var button = card.FindChild("ButtonSignIn")!.GetComponent<ButtonScript3D>()!;
-                button.NormalObjectEventName = "ButtonSignInPressed";
-                button.SetText("SIGN IN", setAll: true);
+            var card = host.Stage.Instantiate("Prefabs/Test/SignInCard")!;
+            probe = card.AddComponent<SignInProbe>();
+            NotificationCenter.DefaultCenter.AddObserver(card, "ButtonSignInPressed");
+            card.FindChild("Welcome")!.GetComponent<TextMeshWrapping>()!
+                .UpdateText("Welcome back! Sign in to join the game on the big screen and play along with your table.", false);
+            card.FindChild("FieldEmail")!.GetComponent<TextFieldButton>()!.SetText("guest@example.com");
+            var button = card.FindChild("ButtonSignIn")!.GetComponent<ButtonScript3D>()!;
+            button.NormalObjectEventName = "ButtonSignInPressed";
+            button.SetText("SIGN IN", setAll: true);
 
-                using var pointer = X11Pointer.Open(out var reason);
-                if (pointer == null)
-                {
-                    failure = reason;
-                    return;
-                }
-                for (var frame = 1; frame <= options.ScreenshotFrames && failure == null; frame++)
-                {
-                    switch (frame)
-                    {
-                        case 3:
-                            // The button's centre in window pixels (top-left origin), then on the X screen.
-                            var pixel = host.Stage.PixelOf(button.Node)!.Value;
-                            var origin = Raylib_cs.Raylib.GetWindowPosition();
-                            pointer.MoveTo((int)(origin.X + pixel.X), (int)(origin.Y + host.Stage.ScreenHeight - pixel.Y));
-                            break;
-                        case 8:
-                            pointer.Button(press: true);
-                            break;
-                        case 14:
-                            pointer.Button(press: false);
-                            break;
-                    }
-                    host.Frame();
-                    looks.Add(button.LitObject!.ActiveSelf ? "Lit" : "Up");
-                }
-            }
-            catch (Exception e)
+            using var pointer = X11Pointer.Open(out var reason);
+            if (pointer == null)
             {
-                failure = e.ToString();
+                return reason;
             }
-            finally
+            for (var frame = 1; frame <= options.ScreenshotFrames; frame++)
             {
-                host.Close();
+                switch (frame)
+                {
+                    case 3:
+                        // The button's centre in window pixels (top-left origin), then on the X screen.
+                        var pixel = host.Stage.PixelOf(button.Node)!.Value;
+                        var origin = Raylib_cs.Raylib.GetWindowPosition();
+                        pointer.MoveTo((int)(origin.X + pixel.X), (int)(origin.Y + host.Stage.ScreenHeight - pixel.Y));
+                        break;
+                    case 8:
+                        pointer.Button(press: true);
+                        break;
+                    case 14:
+                        pointer.Button(press: false);
+                        break;
+                }
+                host.Frame();
+                looks.Add(button.LitObject!.ActiveSelf ? "Lit" : "Up");
             }
-        }) { IsBackground = true, Name = "window" };
-        thread.Start();
-        Assert.True(thread.Join(TimeSpan.FromSeconds(60)), "the window did not finish");
+            return null;
+        }, TimeSpan.FromSeconds(60), out var failure);
+        Assert.True(finished, "the window did not finish");
         Assert.Null(failure);
 
         // Posted once, by the mouse acting as the finger, and lit only while the button was held.

@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Vizovudive.Engine.Scenes;
+using Vizovudive.Engine.Windowing;
 
-namespace Vizovudive.Engine.Raylib.Tests;
+namespace Vizovudive.Tests.Display;
 
 /// <summary>
 /// A display for window tests. With DISPLAY set it uses that display; otherwise it starts Xvfb on a free display
-/// number and stops it when disposed. Copy this file (and <see cref="DisplayFactAttribute"/>) to give another
-/// test project a display.
+/// number and stops it when disposed. One window per process, so a project's window tests share it and run one
+/// at a time.
 /// </summary>
 public sealed class XvfbDisplay : IDisposable
 {
@@ -96,6 +98,9 @@ public sealed class XvfbDisplay : IDisposable
         }
     }
 
+    /// <summary>True when there is no display to be had: DISPLAY unset and no Xvfb on the path.</summary>
+    public static bool Missing => string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && FindXvfb() == null;
+
     internal static string? FindXvfb()
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':'))
@@ -126,9 +131,21 @@ public sealed class DisplayFactAttribute : FactAttribute
 
     public DisplayFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && XvfbDisplay.FindXvfb() == null)
+        if (XvfbDisplay.Missing)
         {
             Skip = MissingReason;
+        }
+    }
+}
+
+/// <summary>A theory that needs a display, skipped with the reason when there is none.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (XvfbDisplay.Missing)
+        {
+            Skip = DisplayFactAttribute.MissingReason;
         }
     }
 }
@@ -138,4 +155,43 @@ public sealed class DisplayFactAttribute : FactAttribute
 public sealed class DisplayCollection : ICollectionFixture<XvfbDisplay>
 {
     public const string Name = "Display";
+}
+
+/// <summary>Runs window code on its own thread (a window lives on the thread that opened it), waiting with a deadline.</summary>
+public static class WindowThread
+{
+    /// <summary>Runs <paramref name="body"/>; false when it did not finish before the deadline.</summary>
+    public static bool Run(Action body, TimeSpan deadline)
+    {
+        var thread = new Thread(() => body()) { IsBackground = true, Name = "window" };
+        thread.Start();
+        return thread.Join(deadline);
+    }
+
+    /// <summary>
+    /// Opens a window host, runs <paramref name="body"/> in it and closes it. <paramref name="failure"/> is "no
+    /// window" when it does not open, the body's own reason, or the exception it threw; null when all went well.
+    /// </summary>
+    public static bool Open(RaylibHostOptions options, ResourceStore store, Func<RaylibHost, string?> body, TimeSpan deadline, out string? failure)
+    {
+        string? seen = null;
+        var finished = Run(() =>
+        {
+            var host = new RaylibHost(options, store);
+            try
+            {
+                seen = host.Open() ? body(host) : "no window";
+            }
+            catch (Exception e)
+            {
+                seen = e.ToString();
+            }
+            finally
+            {
+                host.Close();
+            }
+        }, deadline);
+        failure = seen;
+        return finished;
+    }
 }
