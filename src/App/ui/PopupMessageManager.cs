@@ -234,7 +234,7 @@ public sealed class PopupMessageManager : NodeComponent
         popup.SetActive(true);
     }
 
-    private static SceneNode? Child(SceneNode popup, string path)
+    internal static SceneNode? Child(SceneNode popup, string path)
     {
         var found = popup.FindChild(path);
         if (found == null)
@@ -242,7 +242,7 @@ public sealed class PopupMessageManager : NodeComponent
         return found;
     }
 
-    private static TextMesh? Mesh(SceneNode popup, string path)
+    internal static TextMesh? Mesh(SceneNode popup, string path)
     {
         var node = Child(popup, path);
         var mesh = node?.GetComponent<TextMesh>();
@@ -251,7 +251,7 @@ public sealed class PopupMessageManager : NodeComponent
         return mesh;
     }
 
-    private static void Wrapped(SceneNode popup, string path, string text)
+    internal static void Wrapped(SceneNode popup, string path, string text)
     {
         var node = Child(popup, path);
         if (node == null)
@@ -269,7 +269,7 @@ public sealed class PopupMessageManager : NodeComponent
             mesh.Text = text ?? string.Empty;
     }
 
-    private static void Label(SceneNode popup, string path, string text)
+    internal static void Label(SceneNode popup, string path, string text)
     {
         var button = Child(popup, path)?.GetComponent<ButtonScript3D>();
         if (button == null)
