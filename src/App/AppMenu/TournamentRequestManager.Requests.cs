@@ -52,10 +52,8 @@ public sealed partial class TournamentRequestManager
         m_bTournamentServicesEnabled = true;
     }
 
-    private IEnumerator ServiceStepWhenNeeded()
+    private IEnumerator ServiceStep()
     {
-        if (m_bTournamentServicesEnabled)
-            yield break;
         Log.Info("Tournament Services not enabled");
         yield return DiscoverServices();
         m_bTournamentServicesEnabled = true;
@@ -65,7 +63,8 @@ public sealed partial class TournamentRequestManager
     {
         ClearTournamentDetails();
         var batch = ++m_iDetailsBatch;
-        yield return ServiceStepWhenNeeded();
+        if (!m_bTournamentServicesEnabled)
+            yield return ServiceStep();
 
         var ids = Hub?.TournamentIDs.ToList() ?? [];
         Log.Info("Number of tournament IDs " + ids.Count.ToString(CultureInfo.InvariantCulture));
@@ -113,7 +112,8 @@ public sealed partial class TournamentRequestManager
     {
         if (loadingWheel)
             Hub?.m_bBusyCircleManager?.ShowBusyCircle();
-        yield return ServiceStepWhenNeeded();
+        if (!m_bTournamentServicesEnabled)
+            yield return ServiceStep();
 
         var request = new MyTournamentsRequest { playerId = PlayerId, onlyWon = onlyWins };
         if (useStarted && startedBetween != null)
