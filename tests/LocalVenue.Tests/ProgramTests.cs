@@ -32,11 +32,12 @@ public sealed class ProgramTests : IAsyncLifetime
         var s = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
         Assert.Equal("localplayer", (string)s["Username"]!);
         Assert.Equal(1, (int)s["AppVibrate"]!);
-        var mobile = (string)s["MobileServer"]!;
+        Assert.Equal("old", (string)s["MobileServer"]!); // the typed server label is not the venue's to change
+        var mobile = (string)s["MobileServerBaseAddress"]!;
         Assert.EndsWith("/mobileserver/mobile/", mobile);
         var version = JsonNode.Parse(await _client.GetStringAsync(mobile + "version/check/6.4.4000"))!;
         Assert.Equal(0, (int)version["result"]!);
-        foreach (var key in new[] { "ContentServer", "zevraContent", "TournamentServer", "GameStatsServer", "GeocodingServer" })
+        foreach (var key in new[] { "ContentServer", "zevraContent", "TournamentServer", "GameStatsServer", "GeocodingServer", "CardTokenServer" })
         {
             // Each address reaches a live server (which answers 404 at its root).
             using var r = await _client.GetAsync((string)s[key]!);
@@ -61,7 +62,7 @@ public sealed class ProgramTests : IAsyncLifetime
         File.WriteAllText(path, "{broken");
         _host.WriteSettings(path);
         Assert.Equal("{broken", File.ReadAllText(path + ".bak"));
-        Assert.NotNull(JsonNode.Parse(File.ReadAllText(path))!["MobileServer"]);
+        Assert.NotNull(JsonNode.Parse(File.ReadAllText(path))!["MobileServerBaseAddress"]);
     }
 
     [Fact]

@@ -220,7 +220,8 @@ public sealed class LocalVenueHost : IAsyncDisposable
     {
         var settings = new Dictionary<string, string>
         {
-            ["MobileServer"] = Operator.Mobile.MobileBaseAddress.ToString(),
+            // "MobileServer" is the label a guest types into the hidden server entry; the base address has its own key.
+            ["MobileServerBaseAddress"] = Operator.Mobile.MobileBaseAddress.ToString(),
             ["PelluxTVServer"] = Operator.Directory.RouterServerList,
             ["ContentServer"] = Operator.Content.ServiceAddress,
             ["zevraContent"] = Operator.Content.ServiceAddress,
