@@ -85,12 +85,37 @@ public sealed class ProgramTests : IAsyncLifetime
         Assert.Equal(new VenueOptions(settings, quiet, help), VenueOptions.Parse(Split(args)));
 
     [Theory]
+    [InlineData("bar.example:1235", "bar.example:1235/false")]
+    [InlineData("10.0.0.7:1234/TRUE", "10.0.0.7:1234/true")]
+    [InlineData("router-2:80/false", "router-2:80/false")]
+    public void Another_router_is_taken_as_a_server_list_entry(string given, string entry) =>
+        Assert.Equal(entry, VenueOptions.Parse(["--router", given]).Router);
+
+    [Theory]
     [InlineData("--settings")]
     [InlineData("--port 80")]
+    [InlineData("--router")]
+    [InlineData("--router bar.example")]
+    [InlineData("--router :1235")]
+    [InlineData("--router bar.example:0")]
+    [InlineData("--router bar.example:70000")]
+    [InlineData("--router bar.example:1235/yes")]
+    [InlineData("--router bar;rm:1235")]
     public void Bad_options_are_refused(string args) => Assert.Throws<ArgumentException>(() => VenueOptions.Parse(Split(args)));
 
     [Fact]
     public void A_blank_settings_path_is_refused() => Assert.Throws<ArgumentException>(() => VenueOptions.Parse(new[] { "--settings", " " }));
+
+    [Fact]
+    public async Task With_another_router_no_router_or_game_server_starts_and_the_service_list_names_it()
+    {
+        await using var venue = new LocalVenueHost(new OperatorOptions(), externalRouter: "bar.example:1235/false");
+        await venue.StartAsync();
+        Assert.DoesNotContain(venue.Peers, p => p is LocalVenue.Game.VenueGameServer);
+        Assert.Throws<InvalidOperationException>(() => venue.Router);
+        Assert.Equal("bar.example:1235/false", venue.Settings()["PelluxTVServer"]);
+        Assert.Equal("bar.example:1235/false", venue.Operator.Directory.RouterServerList);
+    }
 
     private static string[] Split(string args) => args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 }
