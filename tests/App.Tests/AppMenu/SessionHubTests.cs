@@ -262,11 +262,7 @@ public sealed class SessionHubTests : IClassFixture<OperatorPeersFixture>, IDisp
     [Fact]
     public void Offline_in_a_game_the_lock_overlay_prompt_returns_to_the_venue_after_ten_seconds()
     {
-        var rig = SignInScreenShown();
-        rig.ShowScreen("StatePlayingGame");
-        rig.Host.Step();
-        rig.Stage.Presentation().Reachability.Override = NetworkReachability.NotReachable;
-        rig.Menu.RequestAppVersionUpdate();
+        var rig = OfflineVersionCheckInGame();
         Assert.Equal(MenuManager.NoServerMessage, rig.PopupText);
         Assert.Equal("VersionCheckFailedInGame", rig.Popups.m_sButtonOneResponse);
         rig.Host.StepSeconds(9.8);
@@ -279,22 +275,13 @@ public sealed class SessionHubTests : IClassFixture<OperatorPeersFixture>, IDisp
     [Fact]
     public void The_forced_exit_is_dropped_when_its_prompt_is_answered_or_the_game_screen_is_left()
     {
-        var answered = SignInScreenShown();
-        answered.ShowScreen("StatePlayingGame");
-        answered.Host.Step();
-        answered.Stage.Presentation().Reachability.Override = NetworkReachability.NotReachable;
-        answered.Menu.RequestAppVersionUpdate();
+        var answered = OfflineVersionCheckInGame();
         answered.Host.StepSeconds(2);
         answered.PressPopupButton();
         answered.Host.StepSeconds(12);
         Assert.Equal(["TransitionToLastRootState MenuStateHolder"], answered.Posts.Lines);
 
-        var left = SignInScreenShown();
-        left.ShowScreen("StatePlayingGame");
-        left.Host.Step();
-        left.Menu.m_bCurrentlyInGame = true;
-        left.Stage.Presentation().Reachability.Override = NetworkReachability.NotReachable;
-        left.Menu.RequestAppVersionUpdate();
+        var left = OfflineVersionCheckInGame();
         left.Host.StepSeconds(2);
         left.ShowScreen("StateLocationSearch");
         var lockPopup = left.Popups.CurrentPopup;
@@ -311,6 +298,18 @@ public sealed class SessionHubTests : IClassFixture<OperatorPeersFixture>, IDisp
         rig.LoadSignIn();
         rig.StepUntilVersionReplies(1);
         rig.Posts.Lines.Clear();
+        return rig;
+    }
+
+    /// <summary>A game being played when the network goes and the version check runs.</summary>
+    private MenuRig OfflineVersionCheckInGame()
+    {
+        var rig = SignInScreenShown();
+        rig.ShowScreen("StatePlayingGame");
+        rig.Host.Step();
+        rig.Menu.m_bCurrentlyInGame = true;
+        rig.Stage.Presentation().Reachability.Override = NetworkReachability.NotReachable;
+        rig.Menu.RequestAppVersionUpdate();
         return rig;
     }
 
