@@ -8,16 +8,18 @@ public sealed partial class TournamentRequestManager
     /// <summary>Runs the hub's service-address discovery to its end.</summary>
     private IEnumerator DiscoverServices()
     {
-        yield break;
+        if (Hub is not { } hub)
+        {
+            Log.Error("No session hub on " + Node.Name + "; the tournament server address stays as it is");
+            yield break;
+        }
+        yield return hub.RequestTournamenServices();
     }
 
     /// <summary>The last-login window moves on: its start becomes the old end, its end now.</summary>
     private void MoveLastLoginWindow()
     {
-        if (Hub is not { } hub)
-            return;
-        var window = hub.LastLoginDateInfo;
-        window.start = window.end;
-        window.end = DateTime.Now;
+        if (Hub is { } hub)
+            hub.setLastLoginDate(hub.LastLoginDateInfo.end);
     }
 }

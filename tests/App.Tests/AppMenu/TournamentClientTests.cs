@@ -59,7 +59,7 @@ public sealed class TournamentClientTests : IClassFixture<OperatorPeersFixture>,
         Assert.Equal(0, _rig.Client.m_iTournamentRequestsMade);
         Assert.Equal(0, _rig.Client.m_iTournamentRequestsRecieved);
         var sent = _f.Peers.Tournament.Requests.ForPath(DetailsPath(Running)).Last();
-        Assert.Equal(_rig.Session.Header, sent.Header("Authorization"));
+        Assert.Equal(PlayerAuthorizationHeader.Build(_rig.Hub.PelluxPlayerID, _rig.Hub.m_sAuthenticationTkn), sent.Header("Authorization"));
         Assert.Contains("includeLegalTermsSummary=True", sent.QueryString, StringComparison.Ordinal);
         Assert.Contains("playerId=" + _rig.Hub.PelluxPlayerID, sent.QueryString, StringComparison.Ordinal);
         Assert.False(string.IsNullOrEmpty(_rig.Client.TournamentDetails.Single(d => d.tournamentId == Running).legalTermsSummary));
@@ -398,5 +398,82 @@ public sealed class TournamentClientTests : IClassFixture<OperatorPeersFixture>,
         Assert.Equal(["TransitionToRootState StateLocationActivities"], _rig.Posts.Of("TransitionToRootState"));
         var body = Vizovudive.AppMenu.JSONClasses.JsonRules.ParseObject(_f.Peers.Tournament.Requests.ForPath(string.Format(CultureInfo.InvariantCulture, TournamentRequestManager.JoinPath, NoPrize)).Last().Body);
         Assert.Equal(["playerId", "locationId", "amount", "transactionID"], body.Properties().Select(p => p.Name));
+    }
+}
+
+/// <summary>The service step through the session hub's discovery, and a signed-in run at the trivia venue.</summary>
+[Collection("ProcessWideBus")]
+public sealed class TournamentServiceStepTests : IClassFixture<OperatorPeersFixture>, IDisposable
+{
+    private readonly OperatorPeersFixture _f;
+    private readonly TournamentRig _rig;
+
+    public TournamentServiceStepTests(OperatorPeersFixture fixture)
+    {
+        _f = fixture;
+        _rig = new TournamentRig().SignIn(fixture);
+        _rig.Hub.m_sMobileServer = fixture.Peers.Mobile.MobileBaseAddress.ToString();
+        _rig.Hub.TournamentServer = "";
+        _rig.Client.m_bTournamentServicesEnabled = false;
+        // As the hub's set-up on the sign-in screen registers it.
+        Vizovudive.UI.NotificationCenter.DefaultCenter.AddObserver(_rig.Root, "ListServicesResult");
+    }
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void The_service_step_learns_the_tournament_server_from_the_directory()
+    {
+        _rig.Client.StartInitTournamentServices();
+        _rig.Until(() => _rig.Client.m_bTournamentServicesEnabled, "the service step");
+
+        Assert.Equal(_f.Peers.Tournament.ServiceAddress, _rig.Hub.TournamentServer);
+    }
+
+    [Fact]
+    public void A_details_batch_before_the_service_step_runs_it_first()
+    {
+        _rig.Hub.AddTournamentId(501);
+        _rig.Client.StartRequestTournamentDetails();
+        _rig.Settle(1, "RecievedTournamentDetails");
+
+        Assert.True(_rig.Client.m_bTournamentServicesEnabled);
+        Assert.Equal([501], _rig.Client.TournamentDetails.Select(d => d.tournamentId));
+    }
+
+    [Fact]
+    public void Signed_in_at_the_trivia_venue_the_cache_fills_the_badge_counts_and_the_won_tournament_shows_the_winner_notice()
+    {
+        int[] ids;
+        DateTime lastVisit;
+        lock (_f.Peers.World.Sync)
+        {
+            ids = _f.Peers.World.Tournaments.Where(t => t.VenueIds.Contains(LocalVenue.Operator.OperatorWorld.TriviaVenueId)).Select(t => t.Id).ToArray();
+            // The player last signed in before the won tournament ended.
+            lastVisit = _f.Peers.World.FindTournament(504)!.End.LocalDateTime.AddHours(-6);
+        }
+        foreach (var id in ids)
+            _rig.Hub.AddTournamentId(id);
+        _rig.Settings.SetString(_rig.Hub.PelluxPlayerID + ":TournamentNotifications", "NA|505");
+        _rig.Hub.LastLoginDateInfo = new PlayedBetween(lastVisit, DateTime.Now);
+
+        _rig.Client.StartInitTournamentServices();
+        _rig.Client.StartRequestTournamentDetails();
+        _rig.Settle(1, "RecievedTournamentDetails");
+        Assert.Equal(ids.Order(), _rig.Client.TournamentDetails.Select(d => d.tournamentId).Order());
+        Assert.True(_rig.Client.JoinedToTournament);
+        var running = new List<string>();
+        _rig.Client.GetTournaments(running);
+        Assert.Equal(["Winter Trivia Classic"], running);
+
+        // What the venue search asks: the tournaments that ended since the last visit, being awarded.
+        _rig.Client.StartTournamentsRequest(new DateRange(), false, _rig.Hub.LastLoginDateInfo, true, new DateRange(), false,
+            new DateRange(), false, [(int)Status.Awarding], false, "TournamentsResponse");
+        _rig.Settle(1, "UpdateNotifications");
+
+        Assert.Equal("NA|505|504", _rig.Settings.GetString(_rig.Hub.PelluxPlayerID + ":TournamentNotifications"));
+        Assert.True(_rig.BadgeNode.ActiveSelf);
+        Assert.Equal("2", _rig.BadgeText);
+        Assert.Equal("Prompt2ButtonTournamentWinner", TournamentClientTests.PopupTemplateOf(_rig.Popups.CurrentPopup!));
     }
 }

@@ -103,7 +103,6 @@ internal sealed class TournamentRig : IDisposable
         Hub.HttpSubmitter = Submitter;
         Hub.m_TournamentPopupManager = Popups;
         Hub.m_pmmPopupManager = General;
-        Session = Root.AddComponent<TestSession>();
         Client = Root.AddComponent<TournamentRequestManager>();
         Client.m_bTournamentServicesEnabled = true;
         Badge = Root.AddComponent<TournamentNotificationManager>();
@@ -120,7 +119,6 @@ internal sealed class TournamentRig : IDisposable
     public TournamentPopupMessageManager Popups { get; }
     public HttpSubmitter Submitter { get; }
     public MenuManager Hub { get; }
-    public TestSession Session { get; }
     public TournamentRequestManager Client { get; }
     public TournamentNotificationManager Badge { get; }
 
@@ -134,7 +132,7 @@ internal sealed class TournamentRig : IDisposable
         var (id, token) = peers.LocalSession();
         Hub.PelluxPlayerID = id;
         Hub.m_sAuthenticationTkn = token;
-        Session.Header = PlayerAuthorizationHeader.Build(id, token);
+        Hub.PlayerProfile = new Vizovudive.AppMenu.JSONClasses.PlayerProfileJSONClasses.PlayerProfile { id = id };
         Hub.TournamentServer = peers.Peers.Tournament.ServiceAddress;
         return this;
     }
