@@ -17,6 +17,10 @@ public abstract class ChalkboardAd : NodeComponent
     public float m_fKillTime = 10f;
     public float m_fElapsedTime;
 
+    // The scene's own texts, put back where a record leaves a line out: an earlier record's price or sender
+    // never shows with a later one.
+    private readonly Dictionary<string, string> m_SceneTexts = new(StringComparer.Ordinal);
+
     protected override void OnCreated() => NotificationCenter.DefaultCenter.AddObserver(Node, "SkipAd");
 
     protected override void OnActivated()
@@ -50,13 +54,25 @@ public abstract class ChalkboardAd : NodeComponent
 
     protected ChalkboardAdManager? Manager => Node.Parent?.GetComponent<ChalkboardAdManager>() ?? ChalkboardAdManager.GetInstance(Stage);
 
-    protected void SetText(string path, string text)
+    /// <summary>Writes a line of the ad; null puts the scene's own text back.</summary>
+    protected void SetText(string path, string? text)
     {
-        if (Node.FindChild(path)?.GetComponent<TextMesh>() is { } mesh)
-            mesh.Text = text;
-        else
+        var node = Node.FindChild(path);
+        if (node?.GetComponent<TextMesh>() is not { } mesh)
+        {
             Log.Warn("No text at \"" + path + "\" of ad \"" + Node.Name + "\"");
+            return;
+        }
+        if (!m_SceneTexts.TryGetValue(path, out var scene))
+            m_SceneTexts[path] = scene = mesh.Text;
+        var shown = text ?? scene;
+        if (node.GetComponent<TextMeshWrapping>() is { } wrapping)
+            wrapping.UpdateText(shown, false);
+        else
+            mesh.Text = shown;
     }
+
+    protected string TextAt(string path) => Node.FindChild(path)?.GetComponent<TextMesh>()?.Text ?? string.Empty;
 }
 
 /// <summary>The birthday greeting: whom it is for and, when given, who sends it.</summary>
@@ -66,8 +82,7 @@ public class ChalkboardAdBirthday : ChalkboardAd
     {
         if (Manager?.TakeLatest<ChalkboardAdManager.OnDemandAdBirthday>() is not { } record) return;
         SetText("Ad/TextName", record.sTo.ToUpperInvariant());
-        if (record.sFrom.Length > 0)
-            SetText("Ad/TextFrom", record.sFrom.ToUpperInvariant());
+        SetText("Ad/TextFrom", record.sFrom.Length > 0 ? record.sFrom.ToUpperInvariant() : null);
     }
 }
 
@@ -77,10 +92,9 @@ public class ChalkboardAdDrinkSpecial : ChalkboardAd
     public override void SetAdData()
     {
         if (Manager?.TakeLatest<ChalkboardAdManager.OnDemandAdDataDrinks>() is not { } record) return;
-        if (record.sCost.Length > 0)
-            SetText("Ad/TextPrice", record.sCost);
+        SetText("Ad/TextPrice", record.sCost.Length > 0 ? record.sCost : null);
         SetText("Ad/TextName", record.sSpecialName);
-        if (record.sDescription.Length > 0)
-            SetText("Ad/TextDescription", record.sDescription);
+        SetText("Ad/TextDescription", record.sDescription.Length > 0 ? record.sDescription : null);
+        Node.FindChild("Ad/PriceTag")?.SetActive(TextAt("Ad/TextPrice").Length > 0);
     }
 }
