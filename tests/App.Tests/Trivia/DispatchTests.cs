@@ -316,3 +316,49 @@ public sealed class DispatchTests
         Assert.False(rig.Link.WaitingForPingResponse);
     }
 }
+
+/// <summary>A phone that joins the venue's game mid-game and follows it through the real dispatch.</summary>
+[Collection("ProcessWideBus")]
+public sealed class FollowTheGameTests
+{
+    [Fact]
+    public void Joined_mid_game_the_phone_follows_the_next_game_in_order_and_shows_the_venues_drink_special()
+    {
+        using var venue = new VenueScope();
+        venue.Advance(38);   // the second question's answer window of the first game
+        using var rig = new DispatchRig(venue);
+        rig.StepUntilSeen("GameJoinedSuccessfully");
+        Assert.Equal(2, rig.Seen.Last("GameJoinedSuccessfully")!.m_nQuestionNumber);
+        var first = rig.Data.m_iEventIndex;
+
+        // The rest of the first game, then the second begins.
+        var total = venue.Server.Timings.Total;
+        venue.Advance(total - 38 + 1);
+        rig.StepUntilSeen("GameStarted");
+        var shown = rig.Seen.All.SkipWhile(s => s.Name != "UnlockAndroidBack").Skip(1).ToList();
+        Assert.Equal(["PlayersShowAnswers", "PlayersShowAnswers", "EndOfGameMessage", "GameStarted"], shown.Select(s => s.Name));
+        Assert.Equal([2, 3], shown.Take(2).Select(s => ((TriviaMessageData)s.Data!).m_nQuestionNumber));
+        Assert.Equal(first + 1, rig.Data.m_iEventIndex);
+        Assert.Equal(venue.Server.GameOf(first + 1).Content, rig.Seen.Last("GameStarted")!.m_sContent);
+        Assert.Equal("", rig.Data.m_sSortedPlayers);
+        rig.Data.m_iScore = -1;
+
+        venue.Advance(5 + 20 + 0.5);
+        rig.StepUntilSeen("PlayersShowAnswers", 3);
+        Assert.Equal(1, rig.Seen.Last("PlayersShowAnswers")!.m_nQuestionNumber);
+        Assert.Equal("", rig.Data.m_sSortedPlayers);
+
+        venue.Advance(venue.Server.Timings.StartOf("StateRoundOver")!.Value - 25);
+        Assert.True(rig.Host.StepUntil(() => rig.Data.m_sSortedPlayers == "42", Eventually.Default), "no ranking arrived");
+        Assert.Equal(-1, rig.Data.m_iScore);
+
+        venue.Advance(venue.Server.Timings.StartOf("StateTopLocations")!.Value - venue.Server.Timings.StartOf("StateRoundOver")!.Value);
+        Assert.True(rig.Host.StepUntil(() => rig.Data.m_iScore != -1, Eventually.Default), "no national results arrived");
+        Assert.Equal(0, rig.Data.m_iScore);
+
+        venue.Server.SendDrinkSpecialAd(DispatchRig.VenueId, "OnDemandMixed", "Gin, lime and soda", "Garden Fizz", "$6");
+        var ad = rig.Ads.Node.FindChild(ChalkboardAdManager.MixedDrinkAd)!;
+        Assert.True(rig.Host.StepUntil(() => ad.ActiveSelf, Eventually.Default), "the drink special did not show");
+        Assert.Equal("Garden Fizz", ad.FindChild("Ad/TextName")!.GetComponent<Vizovudive.Engine.Rendering.TextMesh>()!.Text);
+    }
+}
