@@ -37,14 +37,15 @@ public sealed partial class KeyboardManager
         public bool PlaceholderIsValue { get; }
         internal Func<KeyboardManager, string> Get { get; }
         internal Action<KeyboardManager, string> Set { get; }
-
-        internal string PlaceholderFor(KeyboardManager k) => PlaceholderIsValue ? Get(k) : Placeholder;
     }
 
     public const string StandingsScreenPath = "StateHandler/StateTournamentDetails";
     public const string StandingsPageField = "m_sCurrentStandingsPage";
 
-    private static readonly Dictionary<KS, TypingField> Fields = BuildFields();
+    // Built on first use, after the accessors below are set.
+    private static readonly Lazy<Dictionary<KS, TypingField>> LazyFields = new(BuildFields);
+
+    private static Dictionary<KS, TypingField> Fields => LazyFields.Value;
 
     /// <summary>Every typed field, by state; states without a row type into nothing.</summary>
     public static IReadOnlyCollection<TypingField> FieldTable => Fields.Values;
@@ -176,15 +177,18 @@ public sealed partial class KeyboardManager
         if (FieldOf(m_ktsKeyboardState) is not { } row)
             return false;
         _valueAtOpen ??= row.Get(this);
-        SetupKeyboardTextMesh(row, row.PlaceholderFor(this), SetString || row.State == KS.KS_MODIFY_STANDINGS_PAGE);
+        // The standings page follows every key; its placeholder is the page it had when typing began.
+        var placeholder = row.PlaceholderIsValue ? _valueAtOpen : row.Placeholder;
+        SetupKeyboardTextMesh(row, placeholder, SetString || row.PlaceholderIsValue, preview: !SetString);
         return row.IsPassword;
     }
 
     /// <summary>
-    /// Stores the typed text in the session field when <paramref name="setString"/>, else shows it in the field
-    /// with the cursor (a password fully masked); then remembers the field. A field that is gone ends typing.
+    /// Stores the typed text in the session field when <paramref name="setString"/>, shows it in the field with the
+    /// cursor when <paramref name="preview"/> (a password fully masked), then remembers the field. A field that is
+    /// gone ends typing.
     /// </summary>
-    private void SetupKeyboardTextMesh(TypingField row, string placeholder, bool setString)
+    private void SetupKeyboardTextMesh(TypingField row, string placeholder, bool setString, bool preview)
     {
         var button = Node.FindChild(row.ButtonPath);
         if (button?.FindChild("Text")?.GetComponent<TextMesh>() is not { } mesh)
@@ -195,7 +199,7 @@ public sealed partial class KeyboardManager
         var width = button.GetComponent<TextFieldButton>()?.m_iTextWrapBounds ?? DefaultWrapWidth;
         if (setString)
             row.Set(this, KeyboardText);
-        else
+        if (preview)
             ShowPreview(mesh, row.IsPassword ? BuildPasswordString(KeyboardText, false) : KeyboardText, width);
         m_sEmptyTextToReturnTo = placeholder;
         m_tmMeshToReturnTo = mesh;
