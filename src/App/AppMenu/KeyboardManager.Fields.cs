@@ -5,6 +5,7 @@ using Vizovudive.Engine.Rendering;
 using Vizovudive.UI;
 using KS = Vizovudive.AppMenu.KeyboardManager.KeyboardTypingState;
 using Account = Vizovudive.AppMenu.MenuManager.ManipulateAccountInfo;
+using Field = (System.Func<Vizovudive.AppMenu.MenuManager.ManipulateAccountInfo, string> Get, System.Action<Vizovudive.AppMenu.MenuManager.ManipulateAccountInfo, string> Set);
 
 namespace Vizovudive.AppMenu;
 
@@ -63,13 +64,13 @@ public sealed partial class KeyboardManager
             rows.Add(new TypingField(s, path, placeholder, password,
                 k => k.Hub is { } m ? get(m) : string.Empty, (k, v) => { if (k.Hub is { } m) set(m, v); }));
 
-        void Buffer(KS s, string path, Func<MenuManager, Account> buffer, (Func<Account, string> Get, Action<Account, string> Set) field, bool password = false) =>
+        void Buffer(KS s, string path, Func<MenuManager, Account> buffer, Field field, bool password = false) =>
             Hub(s, path, m => field.Get(buffer(m)), (m, v) => field.Set(buffer(m), v), "", password);
 
-        void Create(KS s, string path, (Func<Account, string>, Action<Account, string>) field, bool password = false) =>
+        void Create(KS s, string path, Field field, bool password = false) =>
             Buffer(s, "StateHandler/StateAccountCreation/" + path, m => m.m_aiCreateAccount, field, password);
 
-        void Modify(KS s, string path, (Func<Account, string>, Action<Account, string>) field, bool password = false) =>
+        void Modify(KS s, string path, Field field, bool password = false) =>
             Buffer(s, path, m => m.m_aiModifyAccount, field, password);
 
         Hub(KS.KS_LOGIN_USER_NAME, "StateHandler/StateLogin/UserName", m => m.m_sUsername, (m, v) => m.m_sUsername = v, "Quelt Account Login");
@@ -91,55 +92,54 @@ public sealed partial class KeyboardManager
         rows.Add(new TypingField(KS.KS_MODIFY_STANDINGS_PAGE, StandingsScreenPath + "/Standings/BaseButton/ButtonPageBox", string.Empty, false,
             k => StandingsPage(k.Node).Get(), (k, v) => StandingsPage(k.Node).Set(v), placeholderIsValue: true));
 
+        // The personal-information and tournament-registration forms: runs of states in the order of their fields.
         const string personal = "StateHandler/StateEditPersonalInformation/TabProfile/";
-        Modify(KS.KS_MODIFY_ADDRESS_ONE, personal + "USA/TextFieldAddressLine1", AddressOne);
-        Modify(KS.KS_MODIFY_ADDRESS_TWO, personal + "USA/TextFieldAddressLine2", AddressTwo);
-        Modify(KS.KS_MODIFY_CITY, personal + "USA/TextFieldCity", City);
-        Modify(KS.KS_MODIFY_FIRST_NAME, personal + "TextFieldNameFirst", FirstName);
-        Modify(KS.KS_MODIFY_LAST_NAME, personal + "TextFieldNameLast", LastName);
-        Modify(KS.KS_MODIFY_PHONE, personal + "TextFieldPhone", Phone);
-        Modify(KS.KS_MODIFY_ZIPCODE, personal + "USA/TextFieldZipcode", Zipcode);
-        Countries(personal, KS.KS_MODIFY_ADDRESS_ONE_CANADA, KS.KS_MODIFY_ADDRESS_ONE_UK);
-
         const string registration = "StateHandler/StateTournamentRegistrationPlayerInfo/TabProfile/";
-        Modify(KS.KS_TOURN_REG_ADDRESS_ONE, registration + "USA/TextFieldAddressLine1", AddressOne);
-        Modify(KS.KS_TOURN_REG_ADDRESS_TWO, registration + "USA/TextFieldAddressLine2", AddressTwo);
-        Modify(KS.KS_TOURN_REG_CITY, registration + "USA/TextFieldCity", City);
-        Modify(KS.KS_TOURN_REG_FIRST_NAME, registration + "TextFieldNameFirst", FirstName);
-        Modify(KS.KS_TOURN_REG_LAST_NAME, registration + "TextFieldNameLast", LastName);
-        Modify(KS.KS_TOURN_REG_ZIPCODE, registration + "USA/TextFieldZipcode", Zipcode);
-        Modify(KS.KS_TOURN_REG_EMAIL, registration + "TextFieldEmail", EMail);
-        Countries(registration, KS.KS_TOURN_REG_ADDRESS_ONE_CANADA, KS.KS_TOURN_REG_ADDRESS_ONE_UK);
+        (string, Field)[] usa =
+        [
+            ("USA/TextFieldAddressLine1", AddressOne), ("USA/TextFieldAddressLine2", AddressTwo), ("USA/TextFieldCity", City),
+            ("TextFieldNameFirst", FirstName), ("TextFieldNameLast", LastName),
+        ];
+        (string, Field)[] canada =
+        [
+            ("CANADA/TextFieldAddressLine1", AddressOne), ("CANADA/TextFieldAddressLine2", AddressTwo), ("CANADA/TextFieldCity", City),
+            ("CANADA/TextFieldZipcode", Zipcode),
+        ];
+        // The British form calls the city the locality.
+        (string, Field)[] uk =
+        [
+            ("UK/TextFieldAddressLine1", AddressOne), ("UK/TextFieldAddressLine2", AddressTwo), ("UK/TextFieldLocality", City),
+            ("UK/TextFieldZipcode", Zipcode),
+        ];
+        Run(personal, KS.KS_MODIFY_ADDRESS_ONE, [.. usa, ("TextFieldPhone", Phone), ("USA/TextFieldZipcode", Zipcode)]);
+        Run(personal, KS.KS_MODIFY_ADDRESS_ONE_CANADA, canada);
+        Run(personal, KS.KS_MODIFY_ADDRESS_ONE_UK, uk);
+        Run(registration, KS.KS_TOURN_REG_ADDRESS_ONE, [.. usa, ("USA/TextFieldZipcode", Zipcode), ("TextFieldEmail", EMail)]);
+        Run(registration, KS.KS_TOURN_REG_ADDRESS_ONE_CANADA, canada);
+        Run(registration, KS.KS_TOURN_REG_ADDRESS_ONE_UK, uk);
 
         Hub(KS.KS_FORGOT_PASSWORD, "StateHandler/StateForgotPassword/TextFieldEmail", m => m.m_sForgotPasswordEmail, (m, v) => m.m_sForgotPasswordEmail = v);
         return rows.ToDictionary(r => r.State);
 
-        // The Canadian and British address blocks: four states in a row each, the UK calling its city the locality.
-        void Countries(string screen, KS canada, KS uk)
+        void Run(string screen, KS first, (string Path, Field Field)[] fields)
         {
-            var fields = new[] { AddressOne, AddressTwo, City, Zipcode };
-            string[] canadian = ["CANADA/TextFieldAddressLine1", "CANADA/TextFieldAddressLine2", "CANADA/TextFieldCity", "CANADA/TextFieldZipcode"];
-            string[] british = ["UK/TextFieldAddressLine1", "UK/TextFieldAddressLine2", "UK/TextFieldLocality", "UK/TextFieldZipcode"];
             for (var i = 0; i < fields.Length; i++)
-            {
-                Modify(canada + i, screen + canadian[i], fields[i]);
-                Modify(uk + i, screen + british[i], fields[i]);
-            }
+                Modify(first + i, screen + fields[i].Path, fields[i].Field);
         }
     }
 
-    private static readonly (Func<Account, string>, Action<Account, string>) EMail = (a => a.m_sEMail, (a, v) => a.m_sEMail = v);
-    private static readonly (Func<Account, string>, Action<Account, string>) Username = (a => a.m_sUsername, (a, v) => a.m_sUsername = v);
-    private static readonly (Func<Account, string>, Action<Account, string>) Password = (a => a.m_sPassword, (a, v) => a.m_sPassword = v);
-    private static readonly (Func<Account, string>, Action<Account, string>) PasswordConfirm = (a => a.m_sPasswordConfirm, (a, v) => a.m_sPasswordConfirm = v);
-    private static readonly (Func<Account, string>, Action<Account, string>) SecAnswer = (a => a.m_sSecAnswer, (a, v) => a.m_sSecAnswer = v);
-    private static readonly (Func<Account, string>, Action<Account, string>) AddressOne = (a => a.m_sAddressOne, (a, v) => a.m_sAddressOne = v);
-    private static readonly (Func<Account, string>, Action<Account, string>) AddressTwo = (a => a.m_sAddressTwo, (a, v) => a.m_sAddressTwo = v);
-    private static readonly (Func<Account, string>, Action<Account, string>) City = (a => a.m_sCity, (a, v) => a.m_sCity = v);
-    private static readonly (Func<Account, string>, Action<Account, string>) FirstName = (a => a.m_sFirstName, (a, v) => a.m_sFirstName = v);
-    private static readonly (Func<Account, string>, Action<Account, string>) LastName = (a => a.m_sLastName, (a, v) => a.m_sLastName = v);
-    private static readonly (Func<Account, string>, Action<Account, string>) Phone = (a => a.m_sPhone, (a, v) => a.m_sPhone = v);
-    private static readonly (Func<Account, string>, Action<Account, string>) Zipcode = (a => a.m_sZipcode, (a, v) => a.m_sZipcode = v);
+    private static readonly Field EMail = (a => a.m_sEMail, (a, v) => a.m_sEMail = v);
+    private static readonly Field Username = (a => a.m_sUsername, (a, v) => a.m_sUsername = v);
+    private static readonly Field Password = (a => a.m_sPassword, (a, v) => a.m_sPassword = v);
+    private static readonly Field PasswordConfirm = (a => a.m_sPasswordConfirm, (a, v) => a.m_sPasswordConfirm = v);
+    private static readonly Field SecAnswer = (a => a.m_sSecAnswer, (a, v) => a.m_sSecAnswer = v);
+    private static readonly Field AddressOne = (a => a.m_sAddressOne, (a, v) => a.m_sAddressOne = v);
+    private static readonly Field AddressTwo = (a => a.m_sAddressTwo, (a, v) => a.m_sAddressTwo = v);
+    private static readonly Field City = (a => a.m_sCity, (a, v) => a.m_sCity = v);
+    private static readonly Field FirstName = (a => a.m_sFirstName, (a, v) => a.m_sFirstName = v);
+    private static readonly Field LastName = (a => a.m_sLastName, (a, v) => a.m_sLastName = v);
+    private static readonly Field Phone = (a => a.m_sPhone, (a, v) => a.m_sPhone = v);
+    private static readonly Field Zipcode = (a => a.m_sZipcode, (a, v) => a.m_sZipcode = v);
 
     /// <summary>
     /// The details screen's standings page text, found by its member name on the screen's components (the screen

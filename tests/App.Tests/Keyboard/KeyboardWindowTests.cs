@@ -99,9 +99,8 @@ public class KeyboardWindowTests
             signIn.Disable();
 
             using var pointer = X11Pointer.Open(out var reason);
-            using var keys = X11Keyboard.Open(out var keyReason);
-            if (pointer == null || keys == null)
-                return reason ?? keyReason;
+            if (pointer == null)
+                return reason;
 
             // One script step per frame: pointer moves and clicks, then keys pressed and released on alternate frames.
             var script = new List<Action>();
@@ -123,9 +122,9 @@ public class KeyboardWindowTests
             {
                 foreach (var c in text)
                 {
-                    var symbol = X11Keyboard.SymbolOf(c);
-                    script.Add(() => keys.Key(symbol, press: true));
-                    script.Add(() => keys.Key(symbol, press: false));
+                    var symbol = X11Pointer.SymbolOf(c);
+                    script.Add(() => pointer.Key(symbol, press: true));
+                    script.Add(() => pointer.Key(symbol, press: false));
                 }
             }
             Click("UserName");
@@ -139,9 +138,9 @@ public class KeyboardWindowTests
                 if (frame - 1 < script.Count)
                     script[frame - 1]();
                 if (frame == shotFrame + 2)
-                    keys.Key(X11Keyboard.Return, press: true);
+                    pointer.Key(X11Pointer.Return, press: true);
                 if (frame == shotFrame + 3)
-                    keys.Key(X11Keyboard.Return, press: false);
+                    pointer.Key(X11Pointer.Return, press: false);
                 host.Frame();
                 if (frame == shotFrame)
                 {
