@@ -124,10 +124,7 @@ public sealed partial class KeyboardManager : NodeComponent
         if (m_ktsKeyboardState != KeyboardTypingState.KS_HIDDEN && FieldOf(m_ktsKeyboardState) is { } row
             && m_tmMeshToReturnTo is { IsAlive: true })
             ShowStored(row.Get(this), row.IsPassword);
-        CloseOwnKeyboard();
-        ShowOverlay(false);
-        ForgetTyping();
-        m_bOverrideKeyboardExit = false;
+        ResetDataOnLogout();
     }
 
     /// <summary>The session reset: no keyboard, no field, nothing typed.</summary>
@@ -152,7 +149,8 @@ public sealed partial class KeyboardManager : NodeComponent
 
     private void CloseOwnKeyboard()
     {
-        if (m_tskKeyboard is { Active: true } k && IsAlive && Stage.Keyboard().Current == k)
+        // Only our own entry line: another may have opened since.
+        if (m_tskKeyboard is { Active: true } k && Node?.Stage.Keyboard().Current == k)
             k.Active = false;
     }
 

@@ -51,6 +51,10 @@ public class KeyboardTypingTests
         rig.AddField(UserName);
         rig.Hub.m_sUsername = old;
         rig.Hub.m_nLastNotificationSent = new Notification(rig.Root, "HUDButtonPressed", null);
+        // The screen raised the menu camera for the keyboard.
+        var camera = rig.Stage.CreateNode("MenuCameraHolder");
+        camera.LocalPosition = new System.Numerics.Vector3(5f, 120f, -100f);
+        rig.Keyboard.MainMenuCam = camera;
 
         rig.Keyboard.BeginTyping(KS.KS_LOGIN_USER_NAME);
         Assert.Equal(old, rig.Entry!.Text);
@@ -64,6 +68,7 @@ public class KeyboardTypingTests
         Assert.Equal(shown, rig.Shown(UserName));
         Assert.Equal(KS.KS_HIDDEN, rig.Keyboard.m_ktsKeyboardState);
         Assert.False(rig.Overlay.ActiveSelf);
+        Assert.Equal(new System.Numerics.Vector3(5f, 0f, -100f), camera.LocalPosition);
         // A cancel also drops the press the screen was holding back.
         Assert.Equal(complete, rig.Hub.m_nLastNotificationSent != null);
         Assert.Contains(rig.Bus.Posts, p => p.EndsWith("KeyboardFinishedTyping UserName", StringComparison.Ordinal));
@@ -337,5 +342,11 @@ public class KeyboardTypingTests
         Assert.False(rig.Entry!.Active);
         Assert.False(rig.Overlay.ActiveSelf);
         Assert.Equal("", rig.Hub.m_sUsername);
+
+        // A menu that goes away takes its entry line with it.
+        Assert.True(rig.Keyboard.BeginTyping(KS.KS_LOGIN_PASSWORD));
+        Assert.True(rig.Entry!.Active);
+        rig.Root.Remove(atOnce: true);
+        Assert.False(rig.Entry.Active);
     }
 }
