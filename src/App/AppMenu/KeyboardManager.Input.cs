@@ -128,8 +128,7 @@ public sealed partial class KeyboardManager
         settings?.SetString(MobileServerAddress.LabelSetting, label);
         hub.m_sMobileServer = address;
         EngineLog.Info("Test server set: " + address);
-        // The hub's version check, bound by name.
-        hub.Node.Deliver("RequestAppVersionUpdate");
+        hub.RequestAppVersionUpdate();
         return true;
     }
 
@@ -148,7 +147,7 @@ public sealed partial class KeyboardManager
                 SetButton(login, "SignIn", hub.m_sUsername.Length > 0 && hub.m_sPassword.Length > 0);
             else if (Screen("StateAccountCreation") is { } creation)
             {
-                SetButton(creation, "SignUp", CreateAccountFilled(hub.m_aiCreateAccount));
+                SetButton(creation, "SignUp", hub.m_aiCreateAccount.CreateAccountFilledSuccess());
                 SetButton(creation, "SelectSecurityQuestion", true);
             }
             else if (Screen("StateEditAccountInformation") is { } edit)
@@ -158,7 +157,7 @@ public sealed partial class KeyboardManager
                 SetButton(edit, "ButtonSave", true);
             }
             else if (Screen("StateTournamentRegistrationPlayerInfo") is { } registration)
-                SetButton(registration, "ButtonSave", TournamentAccountFilled(hub.m_aiModifyAccount));
+                SetButton(registration, "ButtonSave", hub.m_aiModifyAccount.CreateTournamenetAccountFilledSuccess());
             else if (Screen("StateForgotPassword") is { } forgot)
             {
                 var email = hub.m_sForgotPasswordEmail;
@@ -192,11 +191,4 @@ public sealed partial class KeyboardManager
         else
             button.Disable();
     }
-
-    private static bool CreateAccountFilled(MenuManager.ManipulateAccountInfo a) =>
-        a.m_sEMail.Length > 0 && a.m_sUsername.Length > 0 && a.m_sPassword.Length > 0 && a.m_sPasswordConfirm.Length > 0;
-
-    private static bool TournamentAccountFilled(MenuManager.ManipulateAccountInfo a) =>
-        new[] { a.m_sEMail, a.m_sFirstName, a.m_sLastName, a.m_sBirthdayDay, a.m_sBirthdayMonth, a.m_sBirthdayYear,
-            a.m_sAddressOne, a.m_sAddressTwo, a.m_sCity, a.m_sState, a.m_sZipcode }.All(s => s.Length > 0);
 }

@@ -14,7 +14,7 @@ public static class MobileServerAddress
     /// <summary>Stored setting with the test servers' domain; <see cref="DefaultTestServerDomain"/> when unset.</summary>
     public const string DomainSetting = "TestServerDomain";
 
-    public const string DefaultTestServerDomain = "test.quelt.invalid";
+    public const string DefaultTestServerDomain = "test.zevra.invalid";
 
     public const string PathSuffix = "/mobileserver/mobile/";
 

@@ -1,12 +1,15 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using App.Tests.Support;
 using Vizovudive.AppMenu;
 using Vizovudive.Engine.Core;
+using Vizovudive.Engine.Device;
 using Vizovudive.Engine.Input;
 using Vizovudive.Engine.Keyboard;
 using Vizovudive.Engine.Presentation;
 using Vizovudive.Engine.Rendering;
 using Vizovudive.Engine.Settings;
+using Vizovudive.Engine.Web;
 using Vizovudive.UI;
 
 namespace App.Tests.Keyboard;
@@ -15,14 +18,6 @@ namespace App.Tests.Keyboard;
 public sealed class TournamentDetailsStub : NodeComponent
 {
     public string m_sCurrentStandingsPage = "1";
-}
-
-/// <summary>Counts the hub's version checks asked for by name.</summary>
-public sealed class VersionCheckProbe : NodeComponent
-{
-    public int Requests;
-
-    public void RequestAppVersionUpdate() => Requests++;
 }
 
 /// <summary>The venue search screen's side of the lookup: the places it was asked to look up.</summary>
@@ -38,9 +33,10 @@ public sealed class GeoLookupProbe : NodeComponent
 }
 
 /// <summary>
-/// A headless menu root "MenuStateHolder" with the session hub, the keyboard, the dimming overlay, a popup
-/// manager and an empty "StateHandler", stored settings in a temporary folder, and helpers that build small screens
-/// of text fields and buttons under it. Keys go in through the headless keyboard.
+/// A headless menu root "MenuStateHolder" with the session hub, the request layer, the keyboard, the dimming
+/// overlay, a popup manager and an empty "StateHandler", stored settings in a temporary folder, and helpers that
+/// build small screens of text fields and buttons under it. Keys go in through the headless keyboard; requests
+/// go out on real sockets that no server answers.
 /// </summary>
 public sealed class KeyboardRig : IDisposable
 {
@@ -55,7 +51,18 @@ public sealed class KeyboardRig : IDisposable
         Hub = Root.AddComponent<MenuManager>();
         Keyboard = Root.AddComponent<KeyboardManager>();
         Hub.m_KeyboardManager = Keyboard;
-        Versions = Root.AddComponent<VersionCheckProbe>();
+        Root.AddComponent<HttpSubmitter>();
+        // Requests reach no server: each connection is refused at once, after noting the host and port it wanted.
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = (context, _) =>
+            {
+                Connections.Enqueue(context.DnsEndPoint.Host + ":" + context.DnsEndPoint.Port);
+                return ValueTask.FromException<Stream>(new IOException("no server in this test"));
+            },
+        };
+        Stage.Services.Set(new WebSender(Stage, new HttpClient(handler)));
+        Stage.Presentation().Reachability.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
         var overlay = Stage.CreateNode("BlackOverlay", Root);
         overlay.LocalPosition = new Vector3(0f, 0f, 50f);
         overlay.AddComponent<QuadRenderer>().Size = new Vector2(2000f, 2000f);
@@ -74,7 +81,8 @@ public sealed class KeyboardRig : IDisposable
     public SceneNode Root { get; }
     public MenuManager Hub { get; }
     public KeyboardManager Keyboard { get; }
-    public VersionCheckProbe Versions { get; }
+    /// <summary>"host:port" of every connection a request tried.</summary>
+    public ConcurrentQueue<string> Connections { get; } = new();
     public PrefStore Settings { get; }
     public SceneNode Overlay => Hub.m_BlackOverlay!;
 

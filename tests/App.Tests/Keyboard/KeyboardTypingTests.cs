@@ -124,34 +124,38 @@ public class KeyboardTypingTests
     {
         using var rig = new KeyboardRig();
         rig.AddField(ServerEntry);
-        const string production = "https://mobile.quelt.invalid/mobileserver/mobile/";
+        const string production = "https://mobile.zevra.invalid/mobileserver/mobile/";
         rig.Hub.m_sMobileServer = production;
         rig.Settings.SetString("MobileServer", "old-label");
         rig.Hub.DebugMobileServer = "old-label";
+        // The hub hears its version reply once its set-up has run; this screen-less rig registers it here.
+        NotificationCenter.DefaultCenter.AddObserver(rig.Root, "GetAppVersionNumberResponse");
 
         rig.Keyboard.BeginTyping(KS.KS_MOBILE_SERVER_ENTRY);
         rig.Type(new string('\b', 9) + label);
         rig.Enter();
 
         var popup = rig.Hub.m_pmmPopupManager!;
+        string? Message() => popup.CurrentPopup?.FindChild("TextMessage")?.GetComponent<TextMesh>()?.Text.Replace('\n', ' ');
         if (accepted)
         {
             Assert.Equal(label, rig.Settings.GetString("MobileServer"));
-            Assert.Equal("https://" + label + ".test.quelt.invalid/mobileserver/mobile/", rig.Hub.m_sMobileServer);
-            Assert.Equal(1, rig.Versions.Requests);
-            Assert.False(popup.IsPopupActive);
+            Assert.Equal("https://" + label + ".test.zevra.invalid/mobileserver/mobile/", rig.Hub.m_sMobileServer);
             Assert.Equal(label, rig.Hub.DebugMobileServer);
+            // The version check goes to the new server; none answers here, so the hub offers to retry.
+            Assert.True(rig.Ui.Host.StepUntil(() => popup.IsPopupActive, TimeSpan.FromSeconds(10)), "the version check did not end");
+            Assert.Equal([label.ToLowerInvariant() + ".test.zevra.invalid:443"], rig.Connections.Select(c => c.ToLowerInvariant()));
+            Assert.StartsWith("Unable to communicate with server.", Message());
         }
         else
         {
             Assert.Equal("old-label", rig.Settings.GetString("MobileServer"));
             Assert.Equal(production, rig.Hub.m_sMobileServer);
-            Assert.Equal(0, rig.Versions.Requests);
-            Assert.True(popup.IsPopupActive);
-            Assert.Contains(MobileServerAddress.RefusedLabelMessage,
-                popup.CurrentPopup!.GetComponentsInChildren<TextMesh>().Select(t => t.Text.Replace('\n', ' ')));
+            Assert.Equal(MobileServerAddress.RefusedLabelMessage, Message());
             Assert.Equal("old-label", rig.Hub.DebugMobileServer);
             Assert.Equal("old-label", rig.Shown(ServerEntry));
+            rig.Step(5);
+            Assert.Empty(rig.Connections);
         }
     }
 
@@ -164,14 +168,15 @@ public class KeyboardTypingTests
         Assert.Equal("https://qa.staging.example/mobileserver/mobile/", MobileServerAddress.ForTestServer("qa", rig.Settings));
         Assert.Null(MobileServerAddress.ForTestServer("../qa", rig.Settings));
 
-        rig.Hub.m_sMobileServer = "https://mobile.quelt.invalid/mobileserver/mobile/";
+        rig.Hub.m_sMobileServer = "https://mobile.zevra.invalid/mobileserver/mobile/";
         rig.Keyboard.BeginTyping(KS.KS_MOBILE_SERVER_ENTRY);
         rig.Type("qa");
         rig.Escape();
         Assert.Equal("", rig.Hub.DebugMobileServer);
-        Assert.Equal("https://mobile.quelt.invalid/mobileserver/mobile/", rig.Hub.m_sMobileServer);
+        Assert.Equal("https://mobile.zevra.invalid/mobileserver/mobile/", rig.Hub.m_sMobileServer);
         Assert.False(rig.Settings.HasKey("MobileServer"));
-        Assert.Equal(0, rig.Versions.Requests);
+        rig.Step(5);
+        Assert.Empty(rig.Connections);
     }
 
     [Fact]
