@@ -478,7 +478,7 @@ public sealed class TriviaControllerScript : NodeComponent
                 OpenPage(m_sSocialMediaPage);
                 break;
             case "ButtonVisitUsWeb":
-                OpenPage(Stage.Find("MenuStateHolder")?.GetComponent<MenuManager>()?.ZevraTonightPath ?? MenuManager.DefaultZevraTonightPath);
+                OpenPage(Stage.Find("MenuStateHolder")?.GetComponent<MenuManager>()?.ZevraTonightPath ?? MenuManager.DefaultWebSite);
                 break;
         }
     }

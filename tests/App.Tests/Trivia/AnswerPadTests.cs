@@ -242,7 +242,7 @@ public class AnswerPadTests : IDisposable
     {
         var web = _pad.Pad("Doors/EndofNight/ButtonVisitUsWeb");
         NotificationCenter.DefaultCenter.PostNotification(web, "HUDButtonPressed");
-        Assert.Equal(["https://www.zevratonight.com"], _pad.Links.Opened);
+        Assert.Equal([Vizovudive.AppMenu.MenuManager.DefaultWebSite], _pad.Links.Opened);
         _pad.View.m_sSocialMediaPage = "file:///etc/passwd";
         NotificationCenter.DefaultCenter.PostNotification(_pad.Pad("Doors/EndofNight/ButtonVisitUsFacebook"), "HUDButtonPressed");
         Assert.Single(_pad.Links.Opened);
