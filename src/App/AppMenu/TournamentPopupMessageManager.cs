@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using log4net;
 using Vizovudive.Engine.Core;
 using Vizovudive.Engine.Device;
@@ -193,22 +192,7 @@ public sealed partial class TournamentPopupMessageManager : NodeComponent
     {
         var old = CurrentPopup;
         CurrentPopup = null;
-        if (old is { IsAlive: true })
-        {
-            old.SetActive(false);
-            old.Remove();
-        }
-        var popup = Stage.Instantiate(template, Node, keepWorld: true);
-        if (popup == null)
-        {
-            Log.Error("Popup template \"" + template + "\" could not be loaded.");
-            return null;
-        }
-        CurrentPopup = popup;
-        popup.Name = PopupName;
-        var z = worldDepth ? popup.WorldPosition.Z : popup.LocalPosition.Z;
-        popup.LocalPosition = new Vector3(0f, 0f, z);
-        return popup;
+        return CurrentPopup = PopupMessageManager.Replace(old, template, Node, worldDepth);
     }
 
     private static void Labels(SceneNode popup, string one, string two)

@@ -203,23 +203,28 @@ public sealed class PopupMessageManager : NodeComponent
 
     private SceneNode? Open(string template, bool worldDepth)
     {
-        if (CurrentPopup != null)
+        var old = CurrentPopup;
+        CurrentPopup = null;
+        return CurrentPopup = Replace(old, template, Node, worldDepth);
+    }
+
+    /// <summary>
+    /// Hides <paramref name="old"/> and removes it at the end of the frame, then builds the template under
+    /// <paramref name="parent"/> as "CurrentPopup" at (0, 0, z): z is the built popup's world or local depth.
+    /// </summary>
+    internal static SceneNode? Replace(SceneNode? old, string template, SceneNode parent, bool worldDepth)
+    {
+        if (old is { IsAlive: true })
         {
-            var old = CurrentPopup;
-            CurrentPopup = null;
-            if (old.IsAlive)
-            {
-                old.SetActive(false);
-                old.Remove();
-            }
+            old.SetActive(false);
+            old.Remove();
         }
-        var popup = Stage.Instantiate(template, Node, keepWorld: true);
+        var popup = parent.Stage.Instantiate(template, parent, keepWorld: true);
         if (popup == null)
         {
             EngineLog.Error("Popup template \"" + template + "\" could not be loaded.");
             return null;
         }
-        CurrentPopup = popup;
         popup.Name = PopupName;
         var z = worldDepth ? popup.WorldPosition.Z : popup.LocalPosition.Z;
         popup.LocalPosition = new Vector3(0f, 0f, z);

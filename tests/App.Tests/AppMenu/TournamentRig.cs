@@ -12,20 +12,6 @@ using static Vizovudive.AppMenu.JSONClasses.TournamentJSONClasses;
 
 namespace App.Tests.AppMenu;
 
-/// <summary>Records the addresses the app asks the browser to open.</summary>
-internal sealed class RecordingLinkOpener : ILinkOpener
-{
-    public readonly List<string> Opened = new();
-
-    public bool Open(string address)
-    {
-        if (!DesktopLinkOpener.IsWebAddress(address))
-            return false;
-        Opened.Add(address);
-        return true;
-    }
-}
-
 /// <summary>Catches the tournament notifications of one stage as "name" or "name data" lines.</summary>
 internal sealed class TournamentPosts : NodeComponent
 {
@@ -112,7 +98,7 @@ internal sealed class TournamentRig : IDisposable
     public HeadlessHost Host { get; }
     public Stage Stage => Host.Stage;
     public PrefStore Settings { get; }
-    public RecordingLinkOpener Links { get; } = new();
+    public RecordingLinks Links { get; } = new();
     public TournamentPosts Posts { get; }
     public SceneNode Root { get; }
     public PopupMessageManager General { get; }

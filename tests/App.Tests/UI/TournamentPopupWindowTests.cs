@@ -5,6 +5,7 @@ using Vizovudive.Engine.Core;
 using Vizovudive.Engine.Rendering;
 using Vizovudive.Engine.Windowing;
 using Vizovudive.UI;
+using static App.Tests.UI.PopupWindowTests;
 
 namespace App.Tests.UI;
 
@@ -109,7 +110,7 @@ public class TournamentPopupWindowTests
             Assert.True(Inside(box, panel), $"{name} at {box} is not inside the panel {panel}");
         for (var i = 0; i < boxes.Count; i++)
             for (var j = i + 1; j < boxes.Count; j++)
-                if (!Related(boxes[i].Name, boxes[j].Name))
+                if (!IsLabelOf(boxes[i].Name, boxes[j].Name))
                     Assert.False(Overlap(boxes[i].Box, boxes[j].Box), $"{boxes[i].Name} overlaps {boxes[j].Name}");
 
         var image = Raylib_cs.Raylib.LoadImage(shot);
@@ -131,24 +132,4 @@ public class TournamentPopupWindowTests
             Raylib_cs.Raylib.UnloadImage(image);
         }
     }
-
-    private static bool Related(string a, string b) =>
-        (a.StartsWith("Button", StringComparison.Ordinal) && b.Contains("/" + a + "/", StringComparison.Ordinal))
-        || (b.StartsWith("Button", StringComparison.Ordinal) && a.Contains("/" + b + "/", StringComparison.Ordinal));
-
-    private static Raylib_cs.Color Sample(Raylib_cs.Image image, Vector2 bottomLeftPixel) =>
-        Raylib_cs.Raylib.GetImageColor(image, (int)bottomLeftPixel.X, image.Height - 1 - (int)bottomLeftPixel.Y);
-
-    private static PixelRect ScreenBox(Camera camera, Bounds world)
-    {
-        var a = camera.WorldToScreenPoint(world.Min);
-        var b = camera.WorldToScreenPoint(world.Max);
-        return new PixelRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
-    }
-
-    private static bool Inside(PixelRect inner, PixelRect outer) =>
-        inner.XMin >= outer.XMin - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMin >= outer.YMin - 0.5f && inner.YMax <= outer.YMax + 0.5f;
-
-    private static bool Overlap(PixelRect a, PixelRect b) =>
-        a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 }
