@@ -114,19 +114,8 @@ public sealed partial class TournamentPopupMessageManager : NodeComponent
         if (IsForeign(n))
             return;
         var pressed = CurrentPopup;
-        if (!string.IsNullOrEmpty(currentResultNotification))
-        {
-            var response = n?.sender?.Name == PopupMessageManager.ButtonOneName ? m_sButtonOneResponse : m_sButtonTwoResponse;
-            NotificationCenter.DefaultCenter.PostNotification(Node, currentResultNotification, response);
-        }
-        if (n?.sender is not { IsAlive: true })
-            return;
-        if (pressed is { IsAlive: true })
-        {
-            pressed.SetActive(true);
-            pressed.Remove();
-        }
-        if (ReferenceEquals(CurrentPopup, pressed))
+        if (PopupMessageManager.ClosesAfterPress(Node, n, pressed, currentResultNotification, m_sButtonOneResponse, m_sButtonTwoResponse)
+            && ReferenceEquals(CurrentPopup, pressed))
             CurrentPopup = null;
     }
 

@@ -183,20 +183,28 @@ public sealed class PopupMessageManager : NodeComponent
         if (n?.sender != null && n.sender.Stage != Stage)
             return;
         var pressed = CurrentPopup;
-        if (!string.IsNullOrEmpty(CurrentResultNotification))
-        {
-            var response = n?.sender?.Name == ButtonOneName ? m_sButtonOneResponse : m_sButtonTwoResponse;
-            NotificationCenter.DefaultCenter.PostNotification(Node, CurrentResultNotification, response);
-        }
+        if (ClosesAfterPress(Node, n, pressed, CurrentResultNotification, m_sButtonOneResponse, m_sButtonTwoResponse)
+            && ReferenceEquals(CurrentPopup, pressed))
+            CurrentPopup = null;
+    }
+
+    /// <summary>
+    /// Posts the result of a press (the response of "ButtonOne" or of any other button) with <paramref name="manager"/>
+    /// as sender, then, while the pressed button still exists, removes the pressed popup at the end of the frame and
+    /// returns true: the caller forgets it unless a result handler opened another.
+    /// </summary>
+    internal static bool ClosesAfterPress(SceneNode manager, Notification? n, SceneNode? pressed, string? result, string one, string two)
+    {
+        if (!string.IsNullOrEmpty(result))
+            NotificationCenter.DefaultCenter.PostNotification(manager, result, n?.sender?.Name == ButtonOneName ? one : two);
         if (n?.sender is not { IsAlive: true })
-            return;
+            return false;
         if (pressed is { IsAlive: true })
         {
             pressed.SetActive(true);
             pressed.Remove();
         }
-        if (ReferenceEquals(CurrentPopup, pressed))
-            CurrentPopup = null;
+        return true;
     }
 
     // ---- building ---------------------------------------------------------------------------------------------------
