@@ -123,7 +123,7 @@ public sealed partial class MenuTransitioner : NodeComponent
         if (!Mine(n))
             return;
         CloseKeyboard();
-        BeginMove(n.data as string, ForwardClip, "PlayForwardListCamera");
+        BeginMove(StateNameOf(n.data), ForwardClip, "PlayForwardListCamera");
     }
 
     public void TransitionBackwardToPopupState(Notification n)
@@ -131,25 +131,25 @@ public sealed partial class MenuTransitioner : NodeComponent
         if (!Mine(n))
             return;
         CloseKeyboard();
-        BeginMove(n.data as string, BackwardClip, "PlayBackwardListCamera");
+        BeginMove(StateNameOf(n.data), BackwardClip, "PlayBackwardListCamera");
     }
 
     public void TransitionToRootState(Notification n)
     {
         if (Mine(n))
-            MoveToRoot(n.data as string, ForwardClip);
+            MoveToRoot(StateNameOf(n.data), ForwardClip);
     }
 
     public void TransitionToPopupStateFromOverflow(Notification n)
     {
         if (Mine(n))
-            MoveToRoot(n.data as string, ForwardClip);
+            MoveToRoot(StateNameOf(n.data), ForwardClip);
     }
 
     public void TransitionBackwardToRootState(Notification n)
     {
         if (Mine(n))
-            MoveToRoot(n.data as string, BackwardClip);
+            MoveToRoot(StateNameOf(n.data), BackwardClip);
     }
 
     public void TransitionToLastRootState(Notification n)
@@ -527,6 +527,9 @@ public sealed partial class MenuTransitioner : NodeComponent
     }
 
     private void CloseKeyboard() => Keyboard?.ForceCloseKeyboard();
+
+    /// <summary>A state name travels as a text, or in the data record of the button that posted the move.</summary>
+    private static string? StateNameOf(object? data) => data as string ?? (data as DataToBeSent)?.StringToBeSent;
 
     private void Unlock() => Post("UnlockStateMovement");
 
