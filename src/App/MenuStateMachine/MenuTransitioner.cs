@@ -73,6 +73,9 @@ public sealed partial class MenuTransitioner : NodeComponent
     /// <summary>The name of the screen shown before the current one; empty before the first move.</summary>
     public string PreviousStateName { get; private set; } = string.Empty;
 
+    /// <summary>True while a load (and the profile check after it) runs.</summary>
+    public bool IsLoading => _load is { IsDone: false };
+
     /// <summary>Whether <paramref name="screen"/> is the screen a running move is replacing.</summary>
     public bool IsLeaving(SceneNode screen) => screen == m_OldState && screen.IsAlive;
 
