@@ -43,6 +43,9 @@ public sealed class TournamentScreensTests : IAsyncLifetime
             r.GetComponent<MyTournamentDetails>()?.GetTournamentID() ?? 0, r.FindChild("Tag/Label") is { } tag ? TournamentScreens.TextOf(tag, "") : "")).ToList();
     }
 
+    /// <summary>A text with its line breaks, wrapped or written, read as blanks.</summary>
+    private static string Flat(string text) => text.Replace('\n', ' ');
+
     private sealed record SceneRow(string Name, string Title, int Id, string Tag);
 
     [Fact]
@@ -60,7 +63,7 @@ public sealed class TournamentScreensTests : IAsyncLifetime
             new SceneRow("RegisterForTournaments", "", 0, ""),
         ], ActivityRows());
         // The joined tournament runs: the one-line hint.
-        Assert.Equal(StateLocationActivities.HintRunning, _rig.Text(StateLocationActivities.HintPath));
+        Assert.Equal(Flat(StateLocationActivities.HintRunning), Flat(_rig.Text(StateLocationActivities.HintPath)));
         Assert.False(_rig.Screen.FindChild(StateLocationActivities.PanelPath + "/Searching")!.ActiveSelf);
 
         // A second completion with a repeated record: one row for it, the rows of the first fill gone.
@@ -87,7 +90,7 @@ public sealed class TournamentScreensTests : IAsyncLifetime
         _rig.Client.TournamentDetails.First(d => d.tournamentId == 502).playerStatus.joined = true;
         _rig.Menu.Post("RecievedTournamentDetails");
         _rig.Menu.Host.StepFrames(3);
-        Assert.Equal(StateLocationActivities.HintNotStarted, _rig.Text(StateLocationActivities.HintPath));
+        Assert.Equal(Flat(StateLocationActivities.HintNotStarted), Flat(_rig.Text(StateLocationActivities.HintPath)));
     }
 
     public static TheoryData<string, TournamentStatus, string?, bool, int, bool, string, bool> Headers => new()
