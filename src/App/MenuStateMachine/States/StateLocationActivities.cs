@@ -99,6 +99,9 @@ public sealed class StateLocationActivities : MenuBaseState
         var details = client.TournamentDetails;
         var start = list.FindChild("LocationActivitiesStartingPos")?.WorldPosition ?? list.WorldPosition;
         RemoveRows(list);
+        // The register row carries no tournament; it would otherwise be left twice by a refill.
+        foreach (var old in list.Children.Where(c => c.Name == "RegisterForTournaments").ToList())
+            old.Remove();
 
         yield return null;
 
