@@ -97,7 +97,8 @@ public sealed class StateLocationActivities : MenuBaseState
         SetActive(Panel, "Searching", false);
         PrefabsWeHold.Clear();
         var details = client.TournamentDetails;
-        var start = list.FindChild("LocationActivitiesStartingPos")?.WorldPosition ?? list.WorldPosition;
+        // Rows go below the start mark in the list's own frame: the screen may still be sliding in.
+        var start = list.FindChild("LocationActivitiesStartingPos")?.LocalPosition ?? Vector3.Zero;
         RemoveRows(list);
         // The register row carries no tournament; it would otherwise be left twice by a refill.
         foreach (var old in list.Children.Where(c => c.Name == "RegisterForTournaments").ToList())
@@ -131,7 +132,7 @@ public sealed class StateLocationActivities : MenuBaseState
             }
             var template = joined ? "JoinedSlotButton" : "FreeBuyInSlotButton";
             EngineLog.Info("StateLocationActivities creating slot: " + template);
-            var slot = MakeRowAt(Stage, SlotFolder + template, "TournamentDetails", list, start - new Vector3(0f, offset, 0f));
+            var slot = MakeRow(Stage, SlotFolder + template, "TournamentDetails", list, start - new Vector3(0f, offset, 0f));
             if (slot == null)
                 continue;
             slot.AddComponent<MyTournamentDetails>().SetTournamentDetails(tournament);
@@ -139,7 +140,7 @@ public sealed class StateLocationActivities : MenuBaseState
             offset += pitch;
         }
 
-        var register = MakeRowAt(Stage, RegisterSlot, "RegisterForTournaments", list, start - new Vector3(0f, offset, 0f));
+        var register = MakeRow(Stage, RegisterSlot, "RegisterForTournaments", list, start - new Vector3(0f, offset, 0f));
         if (register != null)
             PrefabsWeHold.Add(register);
         ListCamera?.GetComponent<DragBox>()?.UpdatePrefabList(PrefabsWeHold, true);

@@ -155,7 +155,8 @@ public sealed class StateMyTournaments : MenuBaseState
         var list = Node.FindChild("List");
         if (list == null)
             yield break;
-        var start = list.FindChild("StartingPos")?.WorldPosition ?? list.WorldPosition;
+        // Rows go below the start mark in the list's own frame: the screen may still be sliding in.
+        var start = list.FindChild("StartingPos")?.LocalPosition ?? Vector3.Zero;
         var offset = 0f;
         RemoveRows(list);
 
@@ -167,7 +168,7 @@ public sealed class StateMyTournaments : MenuBaseState
             if (tab != Tab.Completed)
                 SetActive(Node, SignPath(tab), false);
             var template = RowFolder + RowTemplate(tab, summary);
-            var row = MakeRowAt(Stage, template, RowName, list, start - new Vector3(0f, offset, 0f));
+            var row = MakeRow(Stage, template, RowName, list, start - new Vector3(0f, offset, 0f));
             if (row == null)
                 continue;
             row.AddComponent<MyTournamentDetails>().SetTournamentDetails(summary);

@@ -338,7 +338,7 @@ public sealed partial class StateTournamentDetails : MenuBaseState
             for (var k = 0; k < prizes.Count; k++)
             {
                 var prize = prizes[k];
-                var row = MakeRowAt(Stage, PrizeRowTemplate, "TournamentPrizeSlot", anchor, anchor.WorldPosition - new Vector3(0f, PrizeRowPitch * k, 0f));
+                var row = MakeRow(Stage, PrizeRowTemplate, "TournamentPrizeSlot", anchor, new Vector3(0f, -PrizeRowPitch * k, 0f));
                 var rank = Rank(prize.startRank);
                 if (prize.endRank != prize.startRank)
                     rank += " - " + Rank(prize.endRank);

@@ -57,15 +57,6 @@ public static class TournamentScreens
         return row;
     }
 
-    /// <summary>As <see cref="MakeRow"/>, placed at a world position.</summary>
-    public static SceneNode? MakeRowAt(Stage stage, string template, string name, SceneNode parent, Vector3 worldPosition)
-    {
-        var row = MakeRow(stage, template, name, parent, Vector3.Zero);
-        if (row != null)
-            row.WorldPosition = worldPosition;
-        return row;
-    }
-
     public static void SetLayer(SceneNode node, int layer)
     {
         node.Layer = layer;
