@@ -95,6 +95,12 @@ internal sealed class ControllerRig : IDisposable
 
     public string CurrentState => Timeline.CurrentStateName;
 
+    /// <summary>Each state the timeline showed while <see cref="Advance"/> ran, in order.</summary>
+    public List<string> StatesSeen { get; } = new();
+
+    /// <summary>The shown letter of the current question's correct answer.</summary>
+    public char CorrectLetter => (char)('A' + Data.GetCorrectIndex());
+
     /// <summary>Loads the controller scene (again), with game data of its own.</summary>
     public void Load(TriviaControllerData? data = null)
     {
@@ -141,9 +147,12 @@ internal sealed class ControllerRig : IDisposable
         int steps = (int)Math.Round(seconds / dt);
         for (int i = 0; i < steps; i++)
         {
+            // The phone's frame first, then the server's moments of the same instant, handed over without time.
+            Host.Step(dt);
             Venue.Advance(dt);
             WaitForSent();
-            Host.Step(dt);
+            if (StatesSeen.Count == 0 || StatesSeen[^1] != CurrentState)
+                StatesSeen.Add(CurrentState);
             if (until?.Invoke() == true)
                 return;
         }
