@@ -376,6 +376,18 @@ public sealed class SceneNode
     }
 
     /// <summary>This node and every node below it, depth first in child order.</summary>
+    /// <summary>Appends the live components of type T on this node and its descendants, depth first.</summary>
+    internal void CollectComponents<T>(List<T> into, bool includeInactive) where T : class
+    {
+        if (!IsAlive || (!includeInactive && !ActiveInHierarchy))
+            return;
+        foreach (var c in _components)
+            if (!c.Removed && c is T t)
+                into.Add(t);
+        foreach (var child in _children)
+            child.CollectComponents(into, includeInactive);
+    }
+
     public IEnumerable<SceneNode> SelfAndDescendants(bool includeInactive = true)
     {
         if (!IsAlive || (!includeInactive && !ActiveInHierarchy))
