@@ -422,6 +422,23 @@ public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
     }
 
     [Fact]
+    public void The_first_scene_goes_on_to_the_menu_and_its_first_screen()
+    {
+        var host = new Vizovudive.Engine.Hosting.HeadlessHost(AppResources.Store());
+        PresentationLayer.Install(host.Stage);
+        Assert.True(host.Stage.LoadScene(Vizovudive.Program.FirstScene));
+        host.StepSeconds(0.9);
+        Assert.Null(host.Stage.Find(MenuTransitioner.MenuRootName));
+        host.StepSeconds(0.3);
+        var root = host.Stage.Find(MenuTransitioner.MenuRootName)!;
+        var transitioner = root.GetComponent<MenuTransitioner>()!;
+        Assert.Equal("StateLogin", transitioner.CurrentStateName);
+        Assert.Equal(transitioner.m_CurrentState, root.FindChild("StateHandler/StateLogin"));
+        Assert.Equal(host.Stage.Find("MenuCamera"), root.GetComponent<Vizovudive.AppMenu.MenuManager>()!.MainMenuCam);
+        Assert.NotNull(transitioner.m_CurrentState!.GetComponent<Vizovudive.MenuStateMachine.States.StateLogin>());
+    }
+
+    [Fact]
     public void The_arrow_keys_move_only_with_the_development_setting()
     {
         using var rig = new MenuRig(_peers);

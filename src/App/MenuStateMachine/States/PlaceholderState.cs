@@ -11,6 +11,10 @@ public abstract class PlaceholderState : MenuBaseState
     public override void OnPrefabLoaded(string sName)
     {
         base.OnPrefabLoaded(sName);
+        var settings = GetComponent<StatePrefabManager>();
+        // Back only where there is somewhere to go back to.
+        if (settings is { m_bIsPopupState: false } && string.IsNullOrEmpty(settings.m_sStateToMoveBackwardTo))
+            Node.FindChild("TopStatusBar/ButtonBack")?.SetActive(false);
         Bus.AddObserver(Node, "HUDButtonPressed");
         Bus.AddObserver(Node, "MenuPopupButtonPressed");
     }
