@@ -85,8 +85,12 @@ internal sealed class AccountScreensRig : IDisposable
 
     public PopupMessageManager Popups => Root.FindChild("HUDCamera")!.GetComponent<PopupMessageManager>()!;
 
-    /// <summary>The open popup's message, or null.</summary>
-    public string? PopupText => Popups.CurrentPopup is { IsAlive: true } p ? p.FindChild("TextMessage")?.GetComponent<TextMesh>()?.Text : null;
+    /// <summary>The open popup's message with its line breaks and wrapping read as single blanks, or null.</summary>
+    public string? PopupText => Popups.CurrentPopup is { IsAlive: true } p && p.FindChild("TextMessage")?.GetComponent<TextMesh>() is { } m
+        ? Plain(m.Text)
+        : null;
+
+    public static string Plain(string text) => System.Text.RegularExpressions.Regex.Replace(text, @"\s+", " ");
 
     /// <summary>The requests of this rig's mobile server to a path below "mobileserver/mobile/".</summary>
     public IReadOnlyList<RecordedRequest> Requests(string path) =>

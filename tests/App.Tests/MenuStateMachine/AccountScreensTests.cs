@@ -89,7 +89,7 @@ public sealed class AccountScreensTests : IClassFixture<OperatorPeersFixture>
         SignInWithKeyboard(rig, OperatorWorld.LocalPlayerName, OperatorWorld.LocalPlayerPassword);
         rig.Host.StepSeconds(0.5);
 
-        Assert.Equal(MenuManager.NoServerMessage, rig.PopupText);
+        Assert.Equal(AccountScreensRig.Plain(MenuManager.NoServerMessage), rig.PopupText);
         Assert.Equal(logins, rig.Requests("user/login").Count);
         Assert.Equal("StateLogin", rig.ScreenName);
     }
@@ -293,7 +293,7 @@ public sealed class AccountScreensTests : IClassFixture<OperatorPeersFixture>
         var body = JsonNode.Parse(rig.Requests("user/create")[^1].Body)!.AsObject();
         Assert.Equal(rig.Hub.m_sAvailableSecQuestions[1], (string?)body["question"]);
         Assert.Equal("Vespa", (string?)body["answer"]);
-        Assert.Equal("Failed to Create Account\n\nUsername already in use.", rig.PopupText);
+        Assert.Equal("Failed to Create Account Username already in use.", rig.PopupText);
         Assert.Equal("StateAccountCreation", rig.ScreenName);
     }
 
@@ -324,7 +324,7 @@ public sealed class AccountScreensTests : IClassFixture<OperatorPeersFixture>
 
         rig.Click("ResetPassword");
         Assert.True(rig.StepUntil(() => rig.PopupText != null), "no confirmation");
-        Assert.Equal(StateForgotPassword.SentMessage, rig.PopupText);
+        Assert.Equal(AccountScreensRig.Plain(StateForgotPassword.SentMessage), rig.PopupText);
         Assert.Equal(email, (string?)JsonNode.Parse(rig.Requests("password/v2/reset")[^1].Body)!["email"]);
 
         rig.PressPopupOk();
@@ -343,7 +343,7 @@ public sealed class AccountScreensTests : IClassFixture<OperatorPeersFixture>
         rig.Click("ResetPassword");
         Assert.True(rig.StepUntil(() => rig.PopupText != null), "no prompt");
 
-        Assert.Equal(MenuManager.NoServerMessage, rig.PopupText);
+        Assert.Equal(AccountScreensRig.Plain(MenuManager.NoServerMessage), rig.PopupText);
         Assert.Equal("StateForgotPassword", rig.ScreenName);
     }
 }
