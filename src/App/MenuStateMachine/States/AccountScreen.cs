@@ -111,6 +111,23 @@ public abstract class AccountScreen : MenuBaseState
         reply[key] is JValue { Value: { } v } ? Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? string.Empty : string.Empty;
 
     /// <summary>
+    /// Takes the session of a sign-in or sign-up reply ("authentication" and "playerId") into the hub; false, with
+    /// nothing changed, when the reply carries none.
+    /// </summary>
+    protected bool TakeSession(JObject reply, string what)
+    {
+        if (Hub == null || TextOf(reply, "authentication") is not { Length: > 0 } token || reply["playerId"] is not { } idToken
+            || !JsonRules.TryInt(idToken, out var playerId))
+        {
+            EngineLog.Warning(what + ": the reply has no session");
+            return false;
+        }
+        Hub.m_sAuthenticationTkn = token;
+        Hub.PelluxPlayerID = playerId;
+        return true;
+    }
+
+    /// <summary>
     /// Keeps the signed-in user name in the stored settings and the password in the credential vault only; where
     /// no vault runs the password is not remembered. Neither is logged.
     /// </summary>

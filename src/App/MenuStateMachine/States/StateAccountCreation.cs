@@ -152,15 +152,9 @@ public sealed class StateAccountCreation : AccountScreen
             ShowPopup(FailedPrefix + "\n\n" + MenuManager.GetMobileServerErrorCodeResult(result));
             return;
         }
-        if (TextOf(reply, "authentication") is not { Length: > 0 } token || reply["playerId"] is not { } idToken
-            || !JsonRules.TryInt(idToken, out var playerId))
-        {
-            EngineLog.Warning("RequestCreatePlayerResponce: the reply has no session");
+        if (!TakeSession(reply, "RequestCreatePlayerResponce"))
             return;
-        }
         var form = hub.m_aiCreateAccount;
-        hub.m_sAuthenticationTkn = token;
-        hub.PelluxPlayerID = playerId;
         hub.DisplayName = form.m_sUsername.ToLowerInvariant();
         hub.m_sUsername = form.m_sUsername;
         hub.m_sPassword = form.m_sPassword;

@@ -185,14 +185,8 @@ public sealed class StateLogin : AccountScreen
             return;
         }
         // Without a session there is nothing to go on with; the busy indicator's time-out tells the guest.
-        if (TextOf(reply, "authentication") is not { Length: > 0 } token || reply["playerId"] is not { } idToken
-            || !JsonRules.TryInt(idToken, out var playerId))
-        {
-            EngineLog.Warning("LogPlayerInResponce: the reply has no session");
+        if (!TakeSession(reply, "LogPlayerInResponce"))
             return;
-        }
-        hub.m_sAuthenticationTkn = token;
-        hub.PelluxPlayerID = playerId;
         hub.setLastLoginDate(TextOf(reply, "lastLogin") is { Length: > 0 } last && JsonRules.TryParseDate(last, null, out var date)
             ? date
             : hub.LocalNow());
