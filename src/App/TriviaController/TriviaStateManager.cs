@@ -1,4 +1,3 @@
-using System.Globalization;
 using log4net;
 using Vizovudive.Engine.Core;
 using Vizovudive.Engine.Input;
@@ -137,12 +136,18 @@ public sealed class TriviaStateManager : NodeComponent
             Log.Error("STATE " + sName + " DOES NOT EXIST: the timeline stays in \"" + CurrentStateName + "\"");
             return false;
         }
+        Switch(next);
+        return true;
+    }
+
+    // The previous state's exit already sees the new current state.
+    private void Switch(TriviaContrBaseState next)
+    {
         var previous = m_CurrentState;
         m_CurrentState = next;
         if (previous != null)
             previous.Enabled = false;
         next.Enabled = true;
-        return true;
     }
 
     public void SetState(string sName, StateAction eAction)
@@ -170,11 +175,7 @@ public sealed class TriviaStateManager : NodeComponent
             return;
         }
         Log.Error("PUSHING STATE " + sName);
-        var previous = m_CurrentState;
-        m_CurrentState = next;
-        if (previous != null)
-            previous.Enabled = false;
-        next.Enabled = true;
+        Switch(next);
     }
 
     public void PopState(string sName)
@@ -417,5 +418,4 @@ public sealed class TriviaStateManager : NodeComponent
         }
     }
 
-    internal string Describe() => string.Format(CultureInfo.InvariantCulture, "{0} #{1} {2:0.00}s", CurrentStateName, m_iStateCurrentIndex, m_fStateTimer);
 }
