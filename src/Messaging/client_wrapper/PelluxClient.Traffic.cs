@@ -465,16 +465,25 @@ namespace Quelt.Pellux.ClientWrapper
                 Log.Trace("OnErrorAction: " + error);
             }
             ResponseLock? entry = null;
-            lock (responseSyncLock)
+            string? id = null;
+            if (error?.Message is { } frame)
             {
-                if (error?.Message is { } frame)
+                // A router error frame carries the undelivered request back, so its id is the waiting request's.
+                try
                 {
-                    // A router error frame carries the undelivered request back, so its id is the waiting request's.
-                    var id = PelluxMessage.parse(frame).MessageId;
-                    if (id is not null)
-                    {
-                        responseSync.TryGetValue(id, out entry);
-                    }
+                    id = PelluxMessage.parse(frame).MessageId;
+                }
+                catch (Exception e)
+                {
+                    // Not an envelope: no waiting request can be told, but the error still reaches the handlers.
+                    error = new Error(error.Type, "The body of the error frame could not be read: " + e.Message, frame, e, frame.Body);
+                }
+            }
+            if (id is not null)
+            {
+                lock (responseSyncLock)
+                {
+                    responseSync.TryGetValue(id, out entry);
                 }
             }
             if (entry is not null)

@@ -33,6 +33,11 @@ public sealed class ServerConnection : IServerConnection
 
     public const string ReaderThreadName = "PelluxSocketReader";
 
+    public const string WriterThreadName = "PelluxSocketWriter";
+
+    /// <summary>Frames waiting for the writer beyond this many bytes are refused (logged and lost) instead of queued.</summary>
+    public const long MaxQueuedBytes = 4L * MaxBodyLength;
+
     private static readonly ILog Log = LogManager.GetLogger(typeof(ServerConnection));
 
     private static readonly IReadOnlyList<KeyValuePair<string, byte>> BuiltInEntries =
@@ -93,7 +98,10 @@ public sealed class ServerConnection : IServerConnection
     /// <summary>Longest wait for one TCP connect plus TLS handshake.</summary>
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>Longest a frame write may block on a router that stops reading.</summary>
+    /// <summary>
+    /// Longest a frame write may block on a router that stops reading; also how long the rest of a received
+    /// frame may take once its first byte has come. Either ends the link.
+    /// </summary>
     public TimeSpan WriteTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     public ConnectionState State => (ConnectionState)Volatile.Read(ref _state);
@@ -136,6 +144,8 @@ public sealed class ServerConnection : IServerConnection
         if (link?.Reader is null)
             return;
 
+        // Frames sent before the disconnect still go out, as long as the router takes them within the time-out.
+        link.Flush(Math.Max(0, timeout));
         link.Stop = true;
         link.CloseSocket();
 
@@ -152,6 +162,10 @@ public sealed class ServerConnection : IServerConnection
         ReportLoss(link);
     }
 
+    /// <summary>
+    /// Queues the frame for the link's writer thread and returns at once, so no caller waits behind a router
+    /// that stops reading. Frames go out in the order they were queued.
+    /// </summary>
     public void Send(Message m)
     {
         ArgumentNullException.ThrowIfNull(m);
@@ -163,7 +177,8 @@ public sealed class ServerConnection : IServerConnection
             return;
         }
 
-        Span<byte> header = stackalloc byte[HEADER_SIZE];
+        var frame = new byte[HEADER_SIZE + m.Body.Length];
+        Span<byte> header = frame.AsSpan(0, HEADER_SIZE);
         header[VERSION_OFFSET] = FrameVersion;
         header[CLIENT_TYPE_OFFSET] = _types.IdOf(m.ClientType);
         header[SCRAMBLER_INDEX_OFFSET] = unchecked((byte)m.ScramblerIndex);
@@ -173,22 +188,32 @@ public sealed class ServerConnection : IServerConnection
         BinaryPrimitives.WriteInt32BigEndian(header[SOURCE_OFFSET..], m.Source);
         BinaryPrimitives.WriteInt32BigEndian(header[DEST_OFFSET..], m.Dest);
         BinaryPrimitives.WriteInt32BigEndian(header[BODYLENGTH_OFFSET..], m.Body.Length);
+        m.Body.CopyTo(frame.AsSpan(HEADER_SIZE));
 
-        try
+        if (link.Enqueue(m, frame) is { } refusal)
+            Log.Error("Send:  Error sending message - m=" + m, new IOException(refusal));
+    }
+
+    // The link's writer thread: one blocking write per frame, bounded by the socket's send time-out.
+    private static void WriteFrames(Link link)
+    {
+        var stream = link.Stream;
+        while (stream is not null && link.TakeNext() is { } item)
         {
-            lock (link.WriteLock)
+            try
             {
-                stream.Write(header);
-                if (m.Body.Length > 0)
-                    stream.Write(m.Body);
+                stream.Write(item.Frame);
             }
-        }
-        catch (Exception e)
-        {
-            Log.Error("Send:  Error sending message - m=" + m, e);
-            // Part of the frame may be out: the router could no longer find frame boundaries, so the
-            // socket goes and the reader reports the loss.
-            link.CloseSocket();
+            catch (Exception e)
+            {
+                Log.Error("Send:  Error sending message - m=" + item.Message, e);
+                // Part of the frame may be out: the router could no longer find frame boundaries, so the
+                // socket goes and the reader reports the loss.
+                link.CloseSocket();
+                link.CloseQueue("The connection is closed.");
+                return;
+            }
+            link.Written(item);
         }
     }
 
@@ -288,6 +313,7 @@ public sealed class ServerConnection : IServerConnection
             var reader = new Thread(() => ReadFrames(link)) { Name = ReaderThreadName, IsBackground = true };
             link.Reader = reader;
             reader.Start();
+            new Thread(() => WriteFrames(link)) { Name = WriterThreadName, IsBackground = true }.Start();
             return true;
         }
         catch (Exception e)
@@ -323,16 +349,19 @@ public sealed class ServerConnection : IServerConnection
     {
         var header = new byte[HEADER_SIZE];
         var stream = link.Stream!;
+        // Waiting for a frame has no limit (the heart beat watches an idle link); once a frame has begun, the
+        // rest must come within the write time-out, or a router that stalls mid-frame would leave the link deaf.
+        var frames = new FrameReader(stream, WriteTimeout);
         try
         {
             while (!link.Stop)
             {
-                ReadFully(stream, header);
+                frames.ReadHeader(header);
                 int length = BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(BODYLENGTH_OFFSET));
                 if (length < 0 || length > MaxBodyLength)
                     throw new InvalidDataException("Unusable body length " + length.ToString(CultureInfo.InvariantCulture) + ".");
                 var body = length == 0 ? [] : new byte[length];
-                ReadFully(stream, body);
+                frames.ReadRest(body);
 
                 if (header[VERSION_OFFSET] != FrameVersion)
                 {
@@ -371,24 +400,10 @@ public sealed class ServerConnection : IServerConnection
             }
             if (!link.Stop)
                 Log.Error("SocketReader:  The socket was closed.", e);
+            link.CloseQueue("The connection is closed.");
             if (_link == link)
                 Volatile.Write(ref _state, (int)ConnectionState.Disconnected);
             ReportLoss(link);
-        }
-    }
-
-    private static void ReadFully(Stream stream, byte[] buffer)
-    {
-        int read = 0;
-        while (read < buffer.Length)
-        {
-            int n = stream.Read(buffer, read, buffer.Length - read);
-            if (n == 0)
-            {
-                Log.Trace("SocketReader:  EOF on socket stream.");
-                throw new EndOfStreamException("EOF on socket stream");
-            }
-            read += n;
         }
     }
 
@@ -433,10 +448,17 @@ public sealed class ServerConnection : IServerConnection
         public string NameOf(byte id) => _idToName.TryGetValue(id, out var name) ? name : PelluxClientType.Unknown;
     }
 
-    /// <summary>One connection attempt's socket, stream, reader and stop flag.</summary>
+    /// <summary>A frame waiting for the writer, with its message for the log.</summary>
+    private sealed record Outgoing(Message Message, byte[] Frame);
+
+    /// <summary>One connection attempt's socket, stream, reader, outgoing queue and stop flag.</summary>
     private sealed class Link : IDisposable
     {
-        public readonly object WriteLock = new();
+        private readonly object _queueLock = new();
+        private readonly Queue<Outgoing> _outgoing = new();
+        private long _queuedBytes;
+        private bool _writing;
+        private string? _closedBecause;
         public int LossReported;
         private volatile bool _stop;
 
@@ -448,6 +470,90 @@ public sealed class ServerConnection : IServerConnection
         {
             get => _stop;
             set => _stop = value;
+        }
+
+        /// <summary>Queues a frame for the writer; the reason when it cannot be queued.</summary>
+        public string? Enqueue(Message m, byte[] frame)
+        {
+            lock (_queueLock)
+            {
+                if (_closedBecause is { } closed)
+                    return closed;
+                if (_queuedBytes + frame.Length > MaxQueuedBytes)
+                    return "The router is not taking frames: " + _queuedBytes.ToString(CultureInfo.InvariantCulture) + " bytes are still waiting.";
+                _outgoing.Enqueue(new Outgoing(m, frame));
+                _queuedBytes += frame.Length;
+                if (_outgoing.Count == 1 && !_writing)
+                    Monitor.PulseAll(_queueLock);
+                return null;
+            }
+        }
+
+        /// <summary>The writer's next frame, waiting for one; none once the queue is closed.</summary>
+        public Outgoing? TakeNext()
+        {
+            lock (_queueLock)
+            {
+                _writing = false;
+                while (_outgoing.Count == 0 && _closedBecause is null)
+                {
+                    Monitor.PulseAll(_queueLock); // a flush may be waiting for the queue to run dry
+                    Monitor.Wait(_queueLock);
+                }
+                if (_closedBecause is not null)
+                    return null;
+                _writing = true;
+                return _outgoing.Peek();
+            }
+        }
+
+        public void Written(Outgoing item)
+        {
+            lock (_queueLock)
+            {
+                if (_outgoing.TryPeek(out var head) && ReferenceEquals(head, item))
+                {
+                    _outgoing.Dequeue();
+                    _queuedBytes -= item.Frame.Length;
+                }
+            }
+        }
+
+        /// <summary>Waits at most the time-out for every queued frame to be written.</summary>
+        public void Flush(int timeoutMs)
+        {
+            long deadline = Environment.TickCount64 + timeoutMs;
+            lock (_queueLock)
+            {
+                while ((_outgoing.Count > 0 || _writing) && _closedBecause is null)
+                {
+                    long left = deadline - Environment.TickCount64;
+                    if (left <= 0)
+                        return;
+                    Monitor.Wait(_queueLock, (int)Math.Min(left, int.MaxValue));
+                }
+            }
+        }
+
+        /// <summary>Refuses further frames, ends the writer and logs every frame that will not go out now.</summary>
+        public void CloseQueue(string reason)
+        {
+            List<Outgoing> lost;
+            lock (_queueLock)
+            {
+                if (_closedBecause is not null)
+                    return;
+                _closedBecause = reason;
+                lost = _outgoing.ToList();
+                // The frame being written is the writer's to report.
+                if (_writing && lost.Count > 0)
+                    lost.RemoveAt(0);
+                _outgoing.Clear();
+                _queuedBytes = 0;
+                Monitor.PulseAll(_queueLock);
+            }
+            foreach (var item in lost)
+                Log.Error("Send:  Error sending message - m=" + item.Message, new IOException(reason));
         }
 
         public void CloseSocket()
@@ -463,6 +569,7 @@ public sealed class ServerConnection : IServerConnection
 
         public void Dispose()
         {
+            CloseQueue("Not connected.");
             var stream = Stream;
             Stream = null;
             try
