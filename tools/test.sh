@@ -3,7 +3,15 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 results=$(mktemp -d)
-trap 'rm -rf "$results"' EXIT
+# Every temporary file and folder of the tests (data folders, screenshots, fixtures) goes into one scratch folder
+# that is removed at the end, even when a test process is killed half-way; VIZ_KEEP_TEST_TMP=1 keeps it to look at.
+scratch=$(mktemp -d "${TMPDIR:-/tmp}/vizovudive-tests.XXXXXX")
+cleanup() {
+  rm -rf "$results"
+  if [ "${VIZ_KEEP_TEST_TMP:-0}" = 1 ]; then echo "test files kept in $scratch"; else rm -rf "$scratch"; fi
+}
+trap cleanup EXIT
+export TMPDIR="$scratch"
 dotnet test Vizovudive.sln --logger "console;verbosity=normal" --logger "trx" --results-directory "$results" "$@"
 rc=$?
 # One closing line over all test projects, from each project's result file (console output of parallel runs interleaves).

@@ -35,40 +35,78 @@ public sealed class RaylibHostOptions
 
     public string[] Arguments { get; set; } = [];
 
-    /// <summary>
-    /// Reads "--screenshot FILE", "--frames N" (with a screenshot: the frame to capture; else the frames to run),
-    /// "--size WxH" and keeps every argument for the services that read their own ("--location LAT,LON").
-    /// </summary>
+    /// <summary>What the command line accepts, printed by "--help" and with a refused option.</summary>
+    public const string Usage = """
+        Usage: Vizovudive [options]
+          --screenshot FILE   write a PNG of the window after the frames given by --frames (default 30), then exit
+          --frames N          with --screenshot: the frame to capture; otherwise: the frames to run, then exit
+          --size WxH          the window's size in pixels (default 540x960; each side at least 100)
+          --location LAT,LON  the device's location fix, in decimal degrees
+          --no-antialias      draw without multisampling (faster on software GL)
+          --help              print this text and exit
+
+        """;
+
+    /// <summary>As <see cref="TryParse"/>, but an option it refuses is skipped.</summary>
     public static RaylibHostOptions Parse(string[] args)
     {
+        TryParse(args, out var options, out _);
+        return options;
+    }
+
+    /// <summary>
+    /// Reads "--screenshot FILE", "--frames N" (with a screenshot: the frame to capture; else the frames to run),
+    /// "--size WxH", "--no-antialias" and checks "--location LAT,LON" (read again by the location service), keeping
+    /// every argument. False with the reason in <paramref name="error"/> for an unknown option or a bad value;
+    /// "--help" gives false with an empty error. The options hold what was read either way.
+    /// </summary>
+    public static bool TryParse(string[] args, out RaylibHostOptions options, out string? error)
+    {
         var o = new RaylibHostOptions { Arguments = args };
+        options = o;
+        error = null;
         int? frames = null;
         for (int i = 0; i < args.Length; i++)
         {
             string? next = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
+            string arg = args[i];
+            switch (arg)
             {
-                case "--screenshot" when next != null:
-                    o.ScreenshotPath = next;
-                    i++;
-                    break;
-                case "--frames" when next != null && int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0:
-                    frames = n;
-                    i++;
-                    break;
+                case "--help" or "-h":
+                    error = string.Empty;
+                    return false;
                 case "--no-antialias":
                     o.Antialias = false;
+                    continue;
+                case "--screenshot" or "--frames" or "--size" or "--location" when next == null:
+                    error ??= $"{arg} needs a value.";
+                    continue;
+                case "--screenshot":
+                    o.ScreenshotPath = next;
                     break;
-                case "--size" when next != null:
-                    var parts = next.Split('x', 'X');
-                    if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w >= 100 && h >= 100)
-                    {
-                        o.Width = w;
-                        o.Height = h;
-                    }
-                    i++;
+                case "--frames" when int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0:
+                    frames = n;
                     break;
+                case "--frames":
+                    error ??= $"--frames needs a whole number above 0, not \"{next}\".";
+                    break;
+                case "--size" when TryReadSize(next!, out int w, out int h):
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                case "--size":
+                    error ??= $"--size needs WxH with each side at least 100, not \"{next}\".";
+                    break;
+                case "--location" when LocationService.TryParse(next, out _, out _):
+                    break;
+                case "--location":
+                    error ??= $"--location needs LAT,LON in decimal degrees, not \"{next}\".";
+                    break;
+                default:
+                    error ??= $"unknown option: {arg}";
+                    continue;
             }
+            i++;
         }
         if (frames is { } f)
         {
@@ -82,7 +120,21 @@ public sealed class RaylibHostOptions
                 o.MaxFrames = f;
             }
         }
-        return o;
+        else if (o.ScreenshotPath != null)
+        {
+            o.FixedDelta = 1f / 60f;
+        }
+        return error == null;
+    }
+
+    private static bool TryReadSize(string text, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w >= 100 && h >= 100;
     }
 }
 
@@ -191,6 +243,12 @@ public sealed class RaylibHost : IFrameSystem
     /// <summary>Opens the window and installs the services; false when no window could be opened.</summary>
     public bool Open()
     {
+        // Without a display the native window library crashes the process instead of failing.
+        if (MissingDisplay() is { } missing)
+        {
+            EngineLog.Error(missing);
+            return false;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(_options.Antialias ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
@@ -202,7 +260,8 @@ public sealed class RaylibHost : IFrameSystem
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
         Raylib.SetWindowMinSize(200, 200);
-        Raylib.SetTargetFPS(_options.TargetFps);
+        // A screenshot run steps a fixed time, so it need not wait for the clock between frames.
+        Raylib.SetTargetFPS(_options.ScreenshotPath != null && _options.FixedDelta > 0f ? 0 : _options.TargetFps);
         _fonts = new FontCache(FontCache.DefaultFolder);
         _textures = new TextureCache(Stage.Resources.RootFolder);
         _drawer = new SceneDrawer(_fonts, _textures);
@@ -210,6 +269,25 @@ public sealed class RaylibHost : IFrameSystem
         Stage.AddSystem(this);
         SyncSize();
         return true;
+    }
+
+    /// <summary>
+    /// Why no window can be opened here, or null when a display is named: neither DISPLAY nor WAYLAND_DISPLAY is set.
+    /// </summary>
+    public static string? MissingDisplay(Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        string? x = environment("DISPLAY");
+        if (!string.IsNullOrWhiteSpace(x))
+        {
+            return X11Probe.CanOpen(x) ? null
+                : $"The X display \"{x}\" (DISPLAY) does not answer. Start it, or run under a virtual display: xvfb-run -a bash tools/run-local.sh";
+        }
+        if (!string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY")))
+        {
+            return null;
+        }
+        return "No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run it in a desktop session, or under a virtual display: xvfb-run -a bash tools/run-local.sh";
     }
 
     /// <summary>Runs one frame (or, while minimised, only keeps the window answering); false when the run should end.</summary>

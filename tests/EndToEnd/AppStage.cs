@@ -10,26 +10,13 @@ using Vizovudive.Engine.Hosting;
 using Vizovudive.Engine.Presentation;
 using Vizovudive.Engine.Scenes;
 using Vizovudive.Engine.Settings;
+using Vizovudive.MenuStateMachine;
+using Vizovudive.Engine.Rendering;
 using Vizovudive.UI;
 using static Vizovudive.AppMenu.JSONClasses.PlayerProfileJSONClasses;
 using static Vizovudive.AppMenu.JSONClasses.TournamentJSONClasses;
 
 namespace EndToEnd;
-
-/// <summary>
-/// The least of the session hub (not built yet) that the roads need: the signed-in player's id, session token
-/// and profile, and the player's Basic header for the request layer's authorised forms.
-/// </summary>
-internal sealed class SignedInSession : NodeComponent, IAuthorizationHeaderSource
-{
-    public int PelluxPlayerID = -1;
-    public string m_sAuthenticationTkn = "";
-    public PlayerProfile? PlayerProfile;
-    public DateTime LastLogin;
-
-    public string? GenerateAuthorizationHeader() =>
-        PlayerProfile is null || m_sAuthenticationTkn.Length == 0 ? null : PlayerAuthorizationHeader.Build(PlayerProfile.id, m_sAuthenticationTkn);
-}
 
 /// <summary>Owns the request routines, as the screen that starts a request does.</summary>
 internal sealed class ScreenStandIn : NodeComponent
@@ -45,7 +32,8 @@ internal sealed class ReplyReader : NodeComponent
     public static readonly string[] Names =
     [
         "LogPlayerInResponce", "GetPlayerDataResponce", "ListServicesResult", "GetServicesResult", "RequestLocationListResponce",
-        "RequestLocationChannelsAndActivitiesResponce", "RecievedTournamentDetails", "PlayerSignoutResponse",
+        "RequestLocationChannelsAndActivitiesResponce", "RecievedTournamentDetails", "PlayerSignoutResponse", "StateLoginVersionCheckFinished",
+        "TransitionToRootState",
     ];
 
     public readonly List<(string Name, string Slot)> Seen = new();
@@ -66,6 +54,10 @@ internal sealed class ReplyReader : NodeComponent
 
     public void PlayerSignoutResponse(Notification n) => Keep(n);
 
+    public void StateLoginVersionCheckFinished(Notification n) => Keep(n);
+
+    public void TransitionToRootState(Notification n) => Keep(n);
+
     private void Keep(Notification n)
     {
         if (n.sender?.Stage != Stage)
@@ -77,7 +69,9 @@ internal sealed class ReplyReader : NodeComponent
 /// <summary>
 /// The app on the headless host: its first scene (logging into the data folder), the venue's settings file as
 /// the stored settings, the desktop location from the setting "DeviceLocation" as the window host wires it, and
-/// the menu root "MenuStateHolder" with the request layer and the signed-in session.
+/// the menu root "MenuStateHolder" as the Menu scene lays it out (request layer, keyboard, screen state machine,
+/// session hub, result-code handler; "StateHandler", "HUDCamera" with the popups and busy indicator,
+/// "BlackOverlay"). The sign-in screen is not here yet: the stage does what its load and its sign-in do.
 /// </summary>
 internal sealed class AppStage : IDisposable
 {
@@ -88,6 +82,9 @@ internal sealed class AppStage : IDisposable
         Host = new HeadlessHost(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Resources")));
         var layer = PresentationLayer.Install(Stage);
         layer.Application.DataFolder = venue.DataFolder;
+        layer.Application.Version = typeof(Vizovudive.Program).Assembly.GetName().Version!.ToString(3);
+        // The peers are on 127.0.0.1: reachable whatever network the machine has.
+        layer.Reachability.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
         Prefs = new PrefStore(venue.SettingsPath);
         Stage.Services.Set(Prefs);
         layer.UseLocation(LocationService.FromSources([], () => Prefs.HasKey("DeviceLocation") ? Prefs.GetString("DeviceLocation") : null));
@@ -96,13 +93,31 @@ internal sealed class AppStage : IDisposable
         MenuRoot = Stage.CreateNode("MenuStateHolder");
         MenuRoot.KeepAcrossLoads();
         Submitter = MenuRoot.AddComponent<HttpSubmitter>();
-        Session = MenuRoot.AddComponent<SignedInSession>();
+        MenuRoot.AddComponent<KeyboardManager>();
+        Transitioner = MenuRoot.AddComponent<MenuTransitioner>();
+        MenuRoot.AddComponent<QueltServicesResultCodeHandler>();
+        var screens = Stage.CreateNode("StateHandler", MenuRoot);
+        var hud = Stage.CreateNode("HUDCamera", MenuRoot);
+        hud.AddComponent<PopupMessageManager>();
+        hud.AddComponent<TournamentPopupMessageManager>();
+        var busy = Stage.CreateNode("BusyCircle", hud).AddComponent<BusyCircleManager>();
+        Stage.CreateNode("BlackOverlay", MenuRoot).AddComponent<QuadRenderer>();
+        Menu = MenuRoot.AddComponent<MenuManager>();
+        Menu.m_bBusyCircleManager = busy;
         Screen = Stage.CreateNode("StandInScreen").AddComponent<ScreenStandIn>();
         var readerNode = Stage.CreateNode("ReplyReader");
         Replies = readerNode.AddComponent<ReplyReader>();
         foreach (var name in ReplyReader.Names)
             NotificationCenter.DefaultCenter.AddObserver(readerNode, name);
         Host.Step();
+        busy.HideBusyCircle();
+
+        // The sign-in screen's load: the production mobile server, then the hub's set-up and version check.
+        Transitioner.m_CurrentState = Stage.CreateNode("StateLogin", screens);
+        Menu.m_sMobileServer = Menu.ProductionMobileServer;
+        Menu.InitMenuManager();
+        Assert.True(Host.StepUntil(() => Replies.Seen.Any(s => s.Name == "StateLoginVersionCheckFinished"), ReplyDeadline),
+            "the version check did not pass");
     }
 
     public HeadlessHost Host { get; }
@@ -110,12 +125,13 @@ internal sealed class AppStage : IDisposable
     public PrefStore Prefs { get; }
     public SceneNode MenuRoot { get; }
     public HttpSubmitter Submitter { get; }
-    public SignedInSession Session { get; }
+    public MenuTransitioner Transitioner { get; }
+    public MenuManager Menu { get; }
     public ScreenStandIn Screen { get; }
     public ReplyReader Replies { get; }
 
-    /// <summary>The mobile server's base address from the stored settings, ending "mobileserver/mobile/".</summary>
-    public string MobileServer => Prefs.GetString("MobileServer");
+    /// <summary>The mobile server's base address the hub uses, ending "mobileserver/mobile/".</summary>
+    public string MobileServer => Menu.m_sMobileServer;
 
     /// <summary>Runs a request on the screen, steps frames until its notification has come and returns the slot then.</summary>
     public string Request(IEnumerator request, string notification)
@@ -129,38 +145,51 @@ internal sealed class AppStage : IDisposable
 
     /// <summary>
     /// Signs in with the remembered user name and the typed password, as the sign-in screen does ("user/login",
-    /// then "user/get" into the profile), and keeps the session. Returns the sign-in reply.
+    /// then "user/get" into the profile), and fills the hub's session. Returns the sign-in reply.
     /// </summary>
     public JObject SignIn(string password)
     {
+        Menu.m_sUsername = Prefs.GetString("Username");
+        Menu.m_sPassword = password;
         var login = JsonRules.ParseObject(Request(Submitter.Post(MobileServer + "user/login",
-            ["id", Prefs.GetString("Username"), "password", password, "app", "Zevra"], "LogPlayerInResponce"), "LogPlayerInResponce"));
+            ["id", Menu.m_sUsername, "password", Menu.m_sPassword, "app", "Zevra"], "LogPlayerInResponce"), "LogPlayerInResponce"));
         Assert.Equal("0", (string?)login["result"]);
-        Session.m_sAuthenticationTkn = (string)login["authentication"]!;
-        Session.PelluxPlayerID = (int)login["playerId"]!;
+        Menu.m_sAuthenticationTkn = (string)login["authentication"]!;
+        Menu.PelluxPlayerID = (int)login["playerId"]!;
         // The last sign-in, in the app's date reading; "now" when the reply has none.
-        Session.LastLogin = login["lastLogin"] is JValue last ? JsonRules.ParseDate((string)last!) : DateTime.Now;
+        Menu.setLastLoginDate(login["lastLogin"] is JValue last ? JsonRules.ParseDate((string)last!) : DateTime.Now);
 
+        var reply = Request(Submitter.Post(MobileServer + "user/get",
+            ["playerId", Menu.PelluxPlayerID, "authentication", Menu.m_sAuthenticationTkn], "GetPlayerDataResponce"), "GetPlayerDataResponce");
         var profile = new PlayerProfile();
-        profile.InitFromString(Request(Submitter.Post(MobileServer + "user/get",
-            ["playerId", Session.PelluxPlayerID, "authentication", Session.m_sAuthenticationTkn], "GetPlayerDataResponce"), "GetPlayerDataResponce"));
+        profile.InitFromString(reply);
         Assert.Equal(0, profile.result);
-        Session.PlayerProfile = profile;
+        Menu.PlayerProfile = profile;
+        (Menu.DisplayName, Menu.m_sEMail, Menu.m_sSecQuestion) = (profile.displayName ?? "", profile.email ?? "", profile.question ?? "");
+        Menu.m_bHasPersonalInfo = JsonRules.ParseObject(reply)["birthDate"] != null;
         return login;
     }
 
-    /// <summary>"config/getServices" with a fresh app token, read into the app's reply record.</summary>
+    /// <summary>The hub's service discovery run to its end, as the tournament client runs it; the reply it read.</summary>
     public JSONGetServicesResponse GetServices()
     {
-        var request = new JSONGetServicesRequest
-        {
-            authentication = MobileServerAuthenticationProviderImpl.generateAuthenticationstring(),
-            services = { JSONGetServicesResponse.TournamentKey, JSONGetServicesResponse.GameStatsKey, JSONGetServicesResponse.ContentKey },
-        };
+        var before = Replies.Seen.Count(s => s.Name == "ListServicesResult");
+        var discovery = Screen.StartRoutine(Menu.RequestTournamenServices());
+        Assert.True(Host.StepUntil(() => discovery.IsDone, ReplyDeadline), "the discovery did not end");
         var reply = new JSONGetServicesResponse();
-        reply.InitFromString(Request(Submitter.Post(MobileServer + "config/getServices", JsonRules.ToRequestText(request), "ListServicesResult"),
-            "ListServicesResult"));
+        reply.InitFromString(Replies.Seen.Where(s => s.Name == "ListServicesResult").Skip(before).Single().Slot);
+        Assert.Equal((reply.tvtournamenturl, reply.gamestatsurl, reply.contenturl), (Menu.TournamentServer, Menu.GameStatsServer, Menu.ZevraContentServer));
         return reply;
+    }
+
+    /// <summary>Signs out through the hub and steps until it has sent the guest back to the sign-in screen.</summary>
+    public string SignOut()
+    {
+        var before = Replies.Seen.Count(s => s.Name == "TransitionToRootState");
+        Menu.PlayerSignOut();
+        Assert.True(Host.StepUntil(() => Replies.Seen.Count(s => s.Name == "TransitionToRootState") > before, ReplyDeadline),
+            "the sign-out did not finish");
+        return Replies.Seen.Last(s => s.Name == "PlayerSignoutResponse").Slot;
     }
 
     /// <summary>
@@ -189,6 +218,8 @@ internal sealed class AppStage : IDisposable
         }
         Assert.False(string.IsNullOrEmpty(router), "no router list for the channel " + channel);
         var content = (string?)reply["tvContentServer"] ?? "";
+        // What the playing-game screen keeps of it.
+        (Menu.PelluxTVServer, Menu.ContentServer) = (router!, content);
         Prefs.SetString("PelluxTVServer", router!);
         Prefs.SetString("ContentServer", content);
         return (router!, content);
@@ -217,10 +248,10 @@ internal sealed class AppStage : IDisposable
     public void AssertLogHoldsNoSecret(params string[] more)
     {
         var log = ReadLog();
-        Assert.NotEmpty(Session.m_sAuthenticationTkn);
-        var header = Session.GenerateAuthorizationHeader()!;
+        Assert.NotEmpty(Menu.m_sAuthenticationTkn);
+        var header = Menu.GenerateAuthorizationHeader()!;
         var encoded = header["Basic ".Length..];
-        foreach (var secret in more.Concat([Session.m_sAuthenticationTkn, header, encoded, Encoding.UTF8.GetString(Convert.FromBase64String(encoded))]))
+        foreach (var secret in more.Concat([Menu.m_sAuthenticationTkn, header, encoded, Encoding.UTF8.GetString(Convert.FromBase64String(encoded))]))
             Assert.DoesNotContain(secret, log);
         Assert.DoesNotMatch(new Regex("Authorization|Basic [A-Za-z0-9+/=]{8,}"), log);
         // An app token is 76 Base64 characters.

@@ -76,7 +76,7 @@ public sealed class GameRoadTests
         Assert.Equal("8,25", PressedAfter.ToString());
         using var app = new AppStage(_venue);
         app.SignIn(OperatorWorld.LocalPlayerPassword);
-        var profile = app.Session.PlayerProfile!;
+        var profile = app.Menu.PlayerProfile!;
 
         // Venue search at the device's position, then the venue's channels, as the two venue screens read them.
         var fix = app.DeviceFix();
@@ -95,7 +95,7 @@ public sealed class GameRoadTests
         [
             (string)venue["id"]!, (string)venue["name"]!, major.ToString(CultureInfo.InvariantCulture), demo ? "True" : "False",
             (string)venue["address1"]!, $"{venue["city"]}, {venue["state"]}, {venue["zipcode"]}", content,
-            app.Session.PelluxPlayerID.ToString(CultureInfo.InvariantCulture), profile.displayName ?? "", routerList, "False", "",
+            app.Menu.PelluxPlayerID.ToString(CultureInfo.InvariantCulture), profile.displayName ?? "", routerList, "False", "",
             channel, "False",
         ];
         var init = new ControllerInitData();

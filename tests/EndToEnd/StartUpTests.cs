@@ -34,11 +34,11 @@ public sealed class StartUpTests
         Assert.EndsWith("mobileserver/mobile/", app.MobileServer, StringComparison.Ordinal);
 
         var login = app.SignIn(OperatorWorld.LocalPlayerPassword);
-        var profile = app.Session.PlayerProfile!;
+        var profile = app.Menu.PlayerProfile!;
         Assert.Equal((OperatorWorld.LocalPlayerId, OperatorWorld.LocalPlayerName), (profile.id, profile.username));
-        Assert.Equal(OperatorWorld.LocalPlayerId, app.Session.PelluxPlayerID);
+        Assert.Equal(OperatorWorld.LocalPlayerId, app.Menu.PelluxPlayerID);
         Assert.True(profile.accountValidated);
-        Assert.InRange(app.Session.LastLogin, DateTime.Now.AddDays(-4), DateTime.Now.AddMinutes(1));
+        Assert.InRange(app.Menu.LastLoginDateInfo.start, DateTime.Now.AddDays(-4), DateTime.Now.AddMinutes(1));
 
         var services = app.GetServices();
         Assert.Equal(0, services.result);
@@ -59,7 +59,7 @@ public sealed class StartUpTests
         Assert.Contains("POST OK " + app.MobileServer + "user/login", log);
         Assert.Contains("POST-1 OK " + app.MobileServer + "config/getServices", log);
         app.AssertLogHoldsNoSecret(OperatorWorld.LocalPlayerPassword);
-        Assert.Equal(app.Session.m_sAuthenticationTkn, (string)login["authentication"]!);
+        Assert.Equal(app.Menu.m_sAuthenticationTkn, (string)login["authentication"]!);
     }
 
     [Fact]
@@ -67,14 +67,23 @@ public sealed class StartUpTests
     {
         using var app = new AppStage(_venue);
         app.SignIn(OperatorWorld.LocalPlayerPassword);
-        var (player, token) = (app.Session.PelluxPlayerID, app.Session.m_sAuthenticationTkn);
+        var (player, token) = (app.Menu.PelluxPlayerID, app.Menu.m_sAuthenticationTkn);
         var tournaments = app.GetServices().tvtournamenturl!;
-        var staleHeader = app.Session.GenerateAuthorizationHeader();
+        var staleHeader = app.Menu.GenerateAuthorizationHeader();
 
-        // Sign-out as the session hub sends it.
-        var bye = JsonRules.ParseObject(app.Request(app.Submitter.Post(app.MobileServer + "user/logout",
-            ["playerId", player, "authentication", token], "PlayerSignoutResponse"), "PlayerSignoutResponse"));
+        // Sign-out through the session hub: the server's answer, and every field of the session gone.
+        var bye = JsonRules.ParseObject(app.SignOut());
         Assert.Equal("0", (string?)bye["result"]);
+        Assert.Equal(["TransitionToRootState"], app.Replies.Seen.Select(s => s.Name).Where(n => n == "TransitionToRootState"));
+        var menu = app.Menu;
+        Assert.Equal((-1, "", "", "", ""), (menu.PelluxPlayerID, menu.m_sAuthenticationTkn, menu.m_sUsername, menu.m_sPassword, menu.DisplayName));
+        Assert.Null(menu.PlayerProfile);
+        Assert.Null(menu.GenerateAuthorizationHeader());
+        Assert.True(menu.LastLoginDateInfo.IsNull);
+        Assert.Equal("", app.Prefs.GetString("Username", "x"));
+        Assert.Equal(app.Prefs.GetString("MobileServerBaseAddress"), menu.m_sMobileServer);
+        Assert.Equal(tournaments, menu.TournamentServer);
+        app.Prefs.SetString("Username", VenueFixture.RememberedUser);
 
         // The old session is gone: the profile is refused and an authorised request ends with an empty slot.
         var profile = new PlayerProfileJSONClasses.PlayerProfile();
@@ -85,8 +94,8 @@ public sealed class StartUpTests
             ["playerId", player, "includeLegalTermsSummary", "True"], "RecievedTournamentDetails"), "RecievedTournamentDetails"));
 
         app.SignIn(OperatorWorld.LocalPlayerPassword);
-        Assert.NotEqual(token, app.Session.m_sAuthenticationTkn);
-        Assert.NotEqual(staleHeader, app.Session.GenerateAuthorizationHeader());
+        Assert.NotEqual(token, app.Menu.m_sAuthenticationTkn);
+        Assert.NotEqual(staleHeader, app.Menu.GenerateAuthorizationHeader());
         app.AssertLogHoldsNoSecret(OperatorWorld.LocalPlayerPassword, token, staleHeader!);
     }
 }

@@ -31,11 +31,11 @@ public sealed class TournamentEntryTests
         using var app = new AppStage(_venue);
         app.SignIn(OperatorWorld.LocalPlayerPassword);
         var tournaments = app.GetServices().tvtournamenturl!;
-        var player = app.Session.PlayerProfile!.id;
+        var player = app.Menu.PlayerProfile!.id;
         Assert.False(Details(app, tournaments).playerStatus.joined);
 
         var fix = app.DeviceFix();
-        var wallet = new WalletEntry(player, app.Session.m_sAuthenticationTkn, new WalletEngineBridge(app.MenuRoot), app.MobileServer, false, false)
+        var wallet = new WalletEntry(player, app.Menu.m_sAuthenticationTkn, new WalletEngineBridge(app.MenuRoot), app.MobileServer, false, false)
             .GetWallet(Country.UnitedStates);
         var entry = new MakePurchaseParameters(Tournament, TournamentEntryItemType, 0, PhoneDeviceType)
         {
@@ -73,7 +73,7 @@ public sealed class TournamentEntryTests
     {
         var details = new TournamentDetails();
         details.InitFromString(app.Request(app.Submitter.GetWithAuthHeader(tournaments + $"/tournamentplayer/details/getwithplayerrevenue/{Tournament}/",
-            ["playerId", app.Session.PelluxPlayerID, "includeLegalTermsSummary", "True"], "RecievedTournamentDetails"), "RecievedTournamentDetails"));
+            ["playerId", app.Menu.PelluxPlayerID, "includeLegalTermsSummary", "True"], "RecievedTournamentDetails"), "RecievedTournamentDetails"));
         Assert.Equal((0, Tournament), (details.result, details.tournamentId));
         return details;
     }

@@ -42,7 +42,7 @@ public sealed class ExecutableTests : IDisposable
             }
             Assert.Contains(output, l => l.Contains("/mobileserver/mobile/"));
             Assert.Contains("settings written to " + path, output);
-            var mobile = (string)JsonNode.Parse(File.ReadAllText(path))!["MobileServer"]!;
+            var mobile = (string)JsonNode.Parse(File.ReadAllText(path))!["MobileServerBaseAddress"]!;
             using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
             Assert.Equal(0, (int)JsonNode.Parse(await client.GetStringAsync(mobile + "version/check/1.0"))!["result"]!);
 

@@ -32,11 +32,12 @@ public sealed class ProgramTests : IAsyncLifetime
         var s = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
         Assert.Equal("localplayer", (string)s["Username"]!);
         Assert.Equal(1, (int)s["AppVibrate"]!);
-        var mobile = (string)s["MobileServer"]!;
+        Assert.Equal("old", (string)s["MobileServer"]!); // the typed server label is not the venue's to change
+        var mobile = (string)s["MobileServerBaseAddress"]!;
         Assert.EndsWith("/mobileserver/mobile/", mobile);
         var version = JsonNode.Parse(await _client.GetStringAsync(mobile + "version/check/6.4.4000"))!;
         Assert.Equal(0, (int)version["result"]!);
-        foreach (var key in new[] { "ContentServer", "zevraContent", "TournamentServer", "GameStatsServer", "GeocodingServer" })
+        foreach (var key in new[] { "ContentServer", "zevraContent", "TournamentServer", "GameStatsServer", "GeocodingServer", "CardTokenServer" })
         {
             // Each address reaches a live server (which answers 404 at its root).
             using var r = await _client.GetAsync((string)s[key]!);
@@ -61,7 +62,7 @@ public sealed class ProgramTests : IAsyncLifetime
         File.WriteAllText(path, "{broken");
         _host.WriteSettings(path);
         Assert.Equal("{broken", File.ReadAllText(path + ".bak"));
-        Assert.NotNull(JsonNode.Parse(File.ReadAllText(path))!["MobileServer"]);
+        Assert.NotNull(JsonNode.Parse(File.ReadAllText(path))!["MobileServerBaseAddress"]);
     }
 
     [Fact]
@@ -84,12 +85,37 @@ public sealed class ProgramTests : IAsyncLifetime
         Assert.Equal(new VenueOptions(settings, quiet, help), VenueOptions.Parse(Split(args)));
 
     [Theory]
+    [InlineData("bar.example:1235", "bar.example:1235/false")]
+    [InlineData("10.0.0.7:1234/TRUE", "10.0.0.7:1234/true")]
+    [InlineData("router-2:80/false", "router-2:80/false")]
+    public void Another_router_is_taken_as_a_server_list_entry(string given, string entry) =>
+        Assert.Equal(entry, VenueOptions.Parse(["--router", given]).Router);
+
+    [Theory]
     [InlineData("--settings")]
     [InlineData("--port 80")]
+    [InlineData("--router")]
+    [InlineData("--router bar.example")]
+    [InlineData("--router :1235")]
+    [InlineData("--router bar.example:0")]
+    [InlineData("--router bar.example:70000")]
+    [InlineData("--router bar.example:1235/yes")]
+    [InlineData("--router bar;rm:1235")]
     public void Bad_options_are_refused(string args) => Assert.Throws<ArgumentException>(() => VenueOptions.Parse(Split(args)));
 
     [Fact]
     public void A_blank_settings_path_is_refused() => Assert.Throws<ArgumentException>(() => VenueOptions.Parse(new[] { "--settings", " " }));
+
+    [Fact]
+    public async Task With_another_router_no_router_or_game_server_starts_and_the_service_list_names_it()
+    {
+        await using var venue = new LocalVenueHost(new OperatorOptions(), externalRouter: "bar.example:1235/false");
+        await venue.StartAsync();
+        Assert.DoesNotContain(venue.Peers, p => p is LocalVenue.Game.VenueGameServer);
+        Assert.Throws<InvalidOperationException>(() => venue.Router);
+        Assert.Equal("bar.example:1235/false", venue.Settings()["PelluxTVServer"]);
+        Assert.Equal("bar.example:1235/false", venue.Operator.Directory.RouterServerList);
+    }
 
     private static string[] Split(string args) => args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 }

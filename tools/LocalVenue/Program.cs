@@ -13,10 +13,14 @@ public static class Program
     private const string Usage = """
         LocalVenue: the operator's peers on 127.0.0.1, for running and testing the app locally.
 
-        Usage: LocalVenue [--settings PATH] [--quiet]
+        Usage: LocalVenue [--settings PATH] [--router HOST:PORT[/SECURE]] [--quiet]
 
           --settings PATH  write the peers' addresses into the app's settings file at PATH
                            (a JSON object; keys already in it are kept)
+          --router HOST:PORT[/SECURE]
+                           use the message router at that address (SECURE: true for TLS, default false)
+                           instead of starting a router and a venue game server here; the service list
+                           and the settings file carry that address
           --quiet          do not print a line per request
           --help           show this text
 
@@ -58,7 +62,7 @@ public static class Program
         });
 
         Action<string>? log = options.Quiet ? null : line => Console.WriteLine(line);
-        await using var venue = new LocalVenueHost(OperatorOptions.FromEnvironment(), log);
+        await using var venue = new LocalVenueHost(OperatorOptions.FromEnvironment(), log, options.Router);
         foreach (var w in venue.Operator.Options.Warnings()) Console.Error.WriteLine("warning: " + w);
         try
         {
@@ -121,11 +125,12 @@ public static class Program
     }
 }
 
-public sealed record VenueOptions(string? SettingsPath, bool Quiet, bool Help)
+/// <param name="Router">Another venue's router as a server list entry ("HOST:PORT/SECURE"), or null to run one here.</param>
+public sealed record VenueOptions(string? SettingsPath, bool Quiet, bool Help, string? Router = null)
 {
     public static VenueOptions Parse(IReadOnlyList<string> args)
     {
-        string? settings = null;
+        string? settings = null, routerEntry = null;
         bool quiet = false, help = false;
         for (var i = 0; i < args.Count; i++)
         {
@@ -134,6 +139,10 @@ public sealed record VenueOptions(string? SettingsPath, bool Quiet, bool Help)
                 case "--settings":
                     if (i + 1 >= args.Count || string.IsNullOrWhiteSpace(args[i + 1])) throw new ArgumentException("--settings needs a path");
                     settings = args[++i];
+                    break;
+                case "--router":
+                    if (i + 1 >= args.Count) throw new ArgumentException("--router needs HOST:PORT[/SECURE]");
+                    routerEntry = RouterEntry(args[++i]);
                     break;
                 case "--quiet":
                     quiet = true;
@@ -145,7 +154,28 @@ public sealed record VenueOptions(string? SettingsPath, bool Quiet, bool Help)
                     throw new ArgumentException("unknown option: " + args[i]);
             }
         }
-        return new VenueOptions(settings, quiet, help);
+        return new VenueOptions(settings, quiet, help, routerEntry);
+    }
+
+    /// <summary>"HOST:PORT" or "HOST:PORT/true|false" as the server list writes it; anything else is refused.</summary>
+    public static string RouterEntry(string text)
+    {
+        var secure = "false";
+        var address = text.Trim();
+        var slash = address.IndexOf('/');
+        if (slash >= 0)
+        {
+            secure = address[(slash + 1)..].ToLowerInvariant();
+            address = address[..slash];
+        }
+        var colon = address.LastIndexOf(':');
+        var host = colon > 0 ? address[..colon] : "";
+        var ok = secure is "true" or "false"
+            && host.Length > 0 && host.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-')
+            && int.TryParse(address[(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port)
+            && port is > 0 and <= 65535;
+        if (!ok) throw new ArgumentException($"--router needs HOST:PORT[/SECURE] (SECURE true or false), not \"{text}\"");
+        return $"{host}:{address[(colon + 1)..]}/{secure}";
     }
 }
 
@@ -159,20 +189,37 @@ public sealed class LocalVenueHost : IAsyncDisposable
     private readonly List<IPeer> _started = new();
     private readonly List<(string Key, Func<string> Value)> _extraSettings = new();
 
-    public LocalVenueHost(OperatorOptions? options = null, Action<string>? log = null)
+    private readonly LocalRouter? _router;
+
+    /// <param name="externalRouter">
+    /// A router elsewhere, as a server list entry ("HOST:PORT/SECURE"): no router or game server starts here and the
+    /// service list hands out that address. Null runs both here.
+    /// </param>
+    public LocalVenueHost(OperatorOptions? options = null, Action<string>? log = null, string? externalRouter = null)
     {
         Operator = new OperatorPeers(options, log: log);
 
         // --- Peers, in start order. Each is one Add line; the step after it runs once the peer is bound. ---
 
         // Message router (first, so the mobile server hands out its address).
-        Router = new LocalRouter(new RouterOptions { Log = log });
-        var router = Router;
-        Add(new DelegatePeer("router",
-                _ => { router.Start(port: 0); return Task.CompletedTask; },
-                () => { router.Dispose(); return Task.CompletedTask; },
-                () => "router     " + router.Address + " (frames over TCP)"),
-            () => Operator.Directory.RouterServerList = $"127.0.0.1:{router.Port}/false");
+        if (externalRouter != null)
+        {
+            Add(new DelegatePeer("router",
+                    _ => Task.CompletedTask,
+                    () => Task.CompletedTask,
+                    () => "router     " + externalRouter + " (elsewhere; no game server here)"),
+                () => Operator.Directory.RouterServerList = externalRouter);
+        }
+        else
+        {
+            _router = new LocalRouter(new RouterOptions { Log = log });
+            var local = _router;
+            Add(new DelegatePeer("router",
+                    _ => { local.Start(port: 0); return Task.CompletedTask; },
+                    () => { local.Dispose(); return Task.CompletedTask; },
+                    () => "router     " + local.Address + " (frames over TCP)"),
+                () => Operator.Directory.RouterServerList = $"127.0.0.1:{local.Port}/false");
+        }
 
         // The operator's HTTP servers; once the last is bound the service directory gets their addresses.
         var operatorPeers = Operator.Peers;
@@ -180,13 +227,14 @@ public sealed class LocalVenueHost : IAsyncDisposable
 
         // Wallet peers: transaction routes on Operator.Mobile, the card-token stand-in and its setting.
         Wallet.WalletPeers.AddTo(this);
-        // Venue game server (registers on the router, so after it).
-        Add(new VenueGameServer(GameServerOptions.FromEnvironment(() => router.Port, log)));
+        // Venue game server (registers on the router, so after it); the other venue runs its own.
+        if (_router is { } router) Add(new VenueGameServer(GameServerOptions.FromEnvironment(() => router.Port, log)));
     }
 
     public OperatorPeers Operator { get; }
 
-    public LocalRouter Router { get; }
+    /// <summary>The router run here; there is none when the venue was given another router.</summary>
+    public LocalRouter Router => _router ?? throw new InvalidOperationException("This venue uses a router elsewhere.");
 
     public IReadOnlyList<IPeer> Peers => _peers.Select(p => p.Peer).ToArray();
 
@@ -220,7 +268,8 @@ public sealed class LocalVenueHost : IAsyncDisposable
     {
         var settings = new Dictionary<string, string>
         {
-            ["MobileServer"] = Operator.Mobile.MobileBaseAddress.ToString(),
+            // "MobileServer" is the label a guest types into the hidden server entry; the base address has its own key.
+            ["MobileServerBaseAddress"] = Operator.Mobile.MobileBaseAddress.ToString(),
             ["PelluxTVServer"] = Operator.Directory.RouterServerList,
             ["ContentServer"] = Operator.Content.ServiceAddress,
             ["zevraContent"] = Operator.Content.ServiceAddress,

@@ -43,7 +43,7 @@ public sealed partial class MenuManager : NodeComponent
     }
 
     /// <summary>What the sign-up, account and personal-information screens edit before sending.</summary>
-    public sealed class ManipulateAccountInfo
+    public sealed partial class ManipulateAccountInfo
     {
         public string m_sEMail = string.Empty;
         public string m_sUsername = string.Empty;
@@ -173,12 +173,4 @@ public sealed partial class MenuManager : NodeComponent
     /// <summary>The press the screen base holds back while the keyboard closes; none when nothing is held.</summary>
     public Notification? m_nLastNotificationSent;
 
-    public void AddTournamentId(int ID)
-    {
-        if (ID == 0 || _tournamentIds.Contains(ID))
-            return;
-        _tournamentIds.Add(ID);
-    }
-
-    public void ClearTournamentIds() => _tournamentIds.Clear();
 }

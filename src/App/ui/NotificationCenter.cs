@@ -14,11 +14,14 @@ public sealed class NotificationCenter
 
     private readonly Dictionary<string, List<SceneNode?>> _table = new(StringComparer.Ordinal);
     private readonly Action<string> _log;
+    // Posts nobody observes are common and harmless: they stay out of the console.
+    private readonly Action<string> _quiet;
 
     /// <summary>A centre of its own, apart from the process-wide one (tests; <paramref name="log"/> replaces the engine log).</summary>
     internal NotificationCenter(Action<string>? log = null)
     {
         _log = log ?? EngineLog.Info;
+        _quiet = log ?? EngineLog.Debug;
     }
 
     /// <summary>The process-wide centre, made with an empty table on first use.</summary>
@@ -65,7 +68,7 @@ public sealed class NotificationCenter
         }
         if (!_table.TryGetValue(name, out var list))
         {
-            _log("Notify list not found in PostNotification. Name: " + name);
+            _quiet("Notify list not found in PostNotification. Name: " + name);
             return;
         }
         var emptyEntries = 0;

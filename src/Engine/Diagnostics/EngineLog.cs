@@ -6,6 +6,8 @@ public enum LogLevel
     Warning,
     Error,
     Exception,
+    /// <summary>Detail for a developer; never echoed to the console.</summary>
+    Debug,
 }
 
 /// <summary>One message of the engine log as listeners receive it.</summary>
@@ -29,6 +31,8 @@ public static class EngineLog
         remove { lock (Gate) _listeners = _listeners.Where(l => l != value).ToArray(); }
     }
 
+    public static void Debug(string message) => Write(LogLevel.Debug, message, null);
+
     public static void Info(string message) => Write(LogLevel.Info, message, null);
 
     public static void Warning(string message) => Write(LogLevel.Warning, message, null);
@@ -44,7 +48,7 @@ public static class EngineLog
     public static void Write(LogLevel level, string message, string? stackTrace)
     {
         var entry = new LogEntry(level, message, stackTrace);
-        if (EchoToConsole)
+        if (EchoToConsole && level != LogLevel.Debug)
             Console.Error.WriteLine($"[{level}] {message}");
         foreach (var listener in Volatile.Read(ref _listeners))
         {

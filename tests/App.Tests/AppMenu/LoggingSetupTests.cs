@@ -138,6 +138,7 @@ public sealed class LoggingSetupTests : IDisposable
     public static TheoryData<LogLevel, string, bool> Forwarded => new()
     {
         { LogLevel.Info, "DEBUG", false },
+        { LogLevel.Debug, "DEBUG", false },
         { LogLevel.Warning, "WARN ", false },
         { LogLevel.Error, "ERROR", false },
         { LogLevel.Exception, "ERROR", true },

@@ -171,6 +171,8 @@ public sealed partial class VenueGameServer
         Changed();
     }
 
+    private readonly HashSet<string> _unheldNames = new(StringComparer.Ordinal);
+
     /// <summary>Sends to a router name (a player or a group); false when nobody holds it.</summary>
     private bool SendToName(string name, GameEnvelope message)
     {
@@ -178,9 +180,14 @@ public sealed partial class VenueGameServer
         var id = router.Resolve(name, _serverId);
         if (id is not { } clientId)
         {
-            Trace($"nobody holds {name}; {message.Type} not sent");
+            // Groups stay empty for long stretches: say so once until someone holds the name again.
+            bool first;
+            lock (_sync) first = _unheldNames.Add(name);
+            if (first)
+                Trace($"nobody holds {name}; {message.Type} and later sends to it not sent");
             return false;
         }
+        lock (_sync) _unheldNames.Remove(name);
         SendToId(clientId, message, name);
         return true;
     }

@@ -98,6 +98,7 @@ internal sealed class LogForwarder
                 _logger.Warn(line);
                 break;
             case LogLevel.Info:
+            case LogLevel.Debug:
                 _logger.Debug(line);
                 break;
             case LogLevel.Error:
