@@ -240,6 +240,34 @@ namespace Messaging.Tests.ClientWrapper
         }
 
         [Fact]
+        public void A_response_never_overtakes_an_item_the_worker_has_not_finished()
+        {
+            using var scope = new PelluxClientScope();
+            var alpha = scope.Registered("alpha");
+            var beta = scope.Registered("beta");
+            int alphaId = scope.IdOf("alpha");
+            // Beta sends a one-way message first, then the answer.
+            beta.OnMessageEvent += (name, m) =>
+            {
+                beta.SendMessage(alphaId, Request("Before"), name);
+                beta.SendMessage(m.SourceId, m.generateResponse(), name);
+            };
+            using var gate = new ManualResetEventSlim(false);
+            var handled = 0;
+            alpha.OnMessageEvent += (_, m) =>
+            {
+                gate.Wait(Wait.Default);
+                Volatile.Write(ref handled, 1);
+            };
+
+            var waiting = Task.Run(() => alpha.SendMessageAndWait("beta", Request("Ask"), 10000));
+            Assert.False(waiting.Wait(TimeSpan.FromMilliseconds(300)), "the answer overtook the message before it");
+            gate.Set();
+            Assert.True(waiting.Wait(Wait.Default));
+            Assert.Equal(1, Volatile.Read(ref handled));
+        }
+
+        [Fact]
         public void A_stalled_router_holds_up_no_send_and_no_state_read()
         {
             using var scope = new PelluxClientScope();

@@ -52,7 +52,9 @@ public sealed partial class LocalRouter : IDisposable
             listener.Start();
             _listener = listener;
             _port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            _ = AcceptLoopAsync(listener);
+            // A blocking accept on its own thread keeps the accepted sockets blocking: each connection's reads then wake
+            // its thread directly, not through the runtime's socket thread first.
+            new Thread(() => AcceptLoop(listener)) { IsBackground = true, Name = "LocalRouter accept " + _port.ToString(CultureInfo.InvariantCulture) }.Start();
         }
         Trace($"listening on {Address}{(_options.Certificate is null ? "" : " (TLS)")}");
     }
@@ -173,7 +175,7 @@ public sealed partial class LocalRouter : IDisposable
         }
         if (!frame.IsControl)
         {
-            Route(connection, frame);
+            Route(connection, frame, raw);
         }
         else if (control is not null)
         {
@@ -245,14 +247,14 @@ public sealed partial class LocalRouter : IDisposable
         }
     }
 
-    private async Task AcceptLoopAsync(TcpListener listener)
+    private void AcceptLoop(TcpListener listener)
     {
         while (true)
         {
             Socket socket;
             try
             {
-                socket = await listener.AcceptSocketAsync().ConfigureAwait(false);
+                socket = listener.AcceptSocket();
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
             {

@@ -129,13 +129,15 @@ public sealed class RouterConnection
             }
             _stream = stream;
             _router.OnOpened(this);
+            // Reads go through a buffer, so a small frame usually comes in with one read; writes stay direct.
+            var incoming = new BufferedStream(stream, 64 * 1024);
 
             while (!IsClosed)
             {
                 if (!_reading.IsSet)
                     _reading.Wait(Closing);
                 // Close disposes the stream, which ends a blocked read.
-                var next = FrameCodec.Read(stream);
+                var next = FrameCodec.Read(incoming);
                 if (next is null)
                     break;
                 _router.OnFrame(this, next.Value.Frame, next.Value.Raw);

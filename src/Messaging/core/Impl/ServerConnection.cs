@@ -145,7 +145,7 @@ public sealed class ServerConnection : IServerConnection
             return;
 
         // Frames sent before the disconnect still go out, as long as the router takes them within the time-out.
-        link.Flush(Math.Max(0, timeout));
+        link.Frames?.Flush(Math.Max(0, timeout));
         link.Stop = true;
         link.CloseSocket();
 
@@ -163,15 +163,15 @@ public sealed class ServerConnection : IServerConnection
     }
 
     /// <summary>
-    /// Queues the frame for the link's writer thread and returns at once, so no caller waits behind a router
-    /// that stops reading. Frames go out in the order they were queued.
+    /// Hands the frame to the link's outgoing queue and returns without waiting for the router, so no caller
+    /// waits behind a router that stops reading. Frames go out in the order they were sent.
     /// </summary>
     public void Send(Message m)
     {
         ArgumentNullException.ThrowIfNull(m);
         var link = _link;
-        var stream = link?.Stream;
-        if (link is null || stream is null)
+        var frames = link?.Frames;
+        if (link is null || link.Stream is null || frames is null)
         {
             Log.Error("Send:  Error sending message - m=" + m, new IOException("Not connected."));
             return;
@@ -190,31 +190,8 @@ public sealed class ServerConnection : IServerConnection
         BinaryPrimitives.WriteInt32BigEndian(header[BODYLENGTH_OFFSET..], m.Body.Length);
         m.Body.CopyTo(frame.AsSpan(HEADER_SIZE));
 
-        if (link.Enqueue(m, frame) is { } refusal)
+        if (frames.Send(m, frame) is { } refusal)
             Log.Error("Send:  Error sending message - m=" + m, new IOException(refusal));
-    }
-
-    // The link's writer thread: one blocking write per frame, bounded by the socket's send time-out.
-    private static void WriteFrames(Link link)
-    {
-        var stream = link.Stream;
-        while (stream is not null && link.TakeNext() is { } item)
-        {
-            try
-            {
-                stream.Write(item.Frame);
-            }
-            catch (Exception e)
-            {
-                Log.Error("Send:  Error sending message - m=" + item.Message, e);
-                // Part of the frame may be out: the router could no longer find frame boundaries, so the
-                // socket goes and the reader reports the loss.
-                link.CloseSocket();
-                link.CloseQueue("The connection is closed.");
-                return;
-            }
-            link.Written(item);
-        }
     }
 
     internal static void Shuffle<T>(T[] items, Random random)
@@ -280,30 +257,36 @@ public sealed class ServerConnection : IServerConnection
         int? previous = null;
         try
         {
-            using var timeout = new CancellationTokenSource(ConnectTimeout);
             var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             link.Socket = socket;
-            socket.ConnectAsync(host, port, timeout.Token).AsTask().GetAwaiter().GetResult();
-            socket.SendTimeout = (int)Math.Clamp(WriteTimeout.TotalMilliseconds, 0, int.MaxValue);
-
-            Stream stream = new NetworkStream(socket, ownsSocket: true);
-            if (entry.IsSecure)
+            Stream stream;
+            // Blocking calls keep the socket in blocking mode, so a read wakes the reader itself instead of going
+            // through the runtime's socket thread first; the guard closes the socket under a call that takes too long.
+            using (var guard = new ConnectGuard(socket, ConnectTimeout))
             {
-                var tls = new SslStream(stream, leaveInnerStreamOpen: false);
-                try
+                socket.Connect(host, port);
+                socket.SendTimeout = (int)Math.Clamp(WriteTimeout.TotalMilliseconds, 0, int.MaxValue);
+                stream = new NetworkStream(socket, ownsSocket: true);
+                if (entry.IsSecure)
                 {
-                    tls.AuthenticateAsClientAsync(TlsOptions(host), timeout.Token).GetAwaiter().GetResult();
+                    var tls = new SslStream(stream, leaveInnerStreamOpen: false);
+                    try
+                    {
+                        tls.AuthenticateAsClient(TlsOptions(host));
+                    }
+                    catch (AuthenticationException e)
+                    {
+                        Log.Error("Connect:  SSL authentication failure.", e);
+                        tls.Dispose();
+                        link.Dispose();
+                        return false;
+                    }
+                    stream = tls;
                 }
-                catch (AuthenticationException e)
-                {
-                    Log.Error("Connect:  SSL authentication failure.", e);
-                    tls.Dispose();
-                    link.Dispose();
-                    return false;
-                }
-                stream = tls;
+                guard.Finish();
             }
             link.Stream = stream;
+            link.Frames = new FrameQueue(stream, entry.IsSecure ? null : socket, MaxQueuedBytes, link.CloseSocket);
 
             previous = Volatile.Read(ref _state);
             _link = link;
@@ -313,7 +296,7 @@ public sealed class ServerConnection : IServerConnection
             var reader = new Thread(() => ReadFrames(link)) { Name = ReaderThreadName, IsBackground = true };
             link.Reader = reader;
             reader.Start();
-            new Thread(() => WriteFrames(link)) { Name = WriterThreadName, IsBackground = true }.Start();
+            new Thread(link.Frames.RunWriter) { Name = WriterThreadName, IsBackground = true }.Start();
             return true;
         }
         catch (Exception e)
@@ -400,7 +383,7 @@ public sealed class ServerConnection : IServerConnection
             }
             if (!link.Stop)
                 Log.Error("SocketReader:  The socket was closed.", e);
-            link.CloseQueue("The connection is closed.");
+            link.Frames?.Close("The connection is closed.");
             if (_link == link)
                 Volatile.Write(ref _state, (int)ConnectionState.Disconnected);
             ReportLoss(link);
@@ -448,112 +431,67 @@ public sealed class ServerConnection : IServerConnection
         public string NameOf(byte id) => _idToName.TryGetValue(id, out var name) ? name : PelluxClientType.Unknown;
     }
 
-    /// <summary>A frame waiting for the writer, with its message for the log.</summary>
-    private sealed record Outgoing(Message Message, byte[] Frame);
+    /// <summary>Closes the socket when the connect and handshake have not finished within the time-out.</summary>
+    private sealed class ConnectGuard : IDisposable
+    {
+        private readonly Socket _socket;
+        private readonly Timer _timer;
+        private readonly TimeSpan _timeout;
+        private bool _finished;
+        private bool _fired;
 
-    /// <summary>One connection attempt's socket, stream, reader, outgoing queue and stop flag.</summary>
+        public ConnectGuard(Socket socket, TimeSpan timeout)
+        {
+            _socket = socket;
+            _timeout = timeout;
+            _timer = new Timer(_ => Fire(), null, timeout <= TimeSpan.Zero ? Timeout.InfiniteTimeSpan : timeout, Timeout.InfiniteTimeSpan);
+        }
+
+        private void Fire()
+        {
+            lock (this)
+            {
+                if (_finished)
+                    return;
+                _fired = true;
+            }
+            _socket.Close();
+        }
+
+        /// <summary>Ends the guard; a connect that the guard had already cut off fails as a time-out.</summary>
+        public void Finish()
+        {
+            lock (this)
+            {
+                _finished = true;
+                if (_fired)
+                    throw new TimeoutException("Connect and handshake took longer than " + _timeout.TotalMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms.");
+            }
+        }
+
+        public void Dispose()
+        {
+            lock (this)
+                _finished = true;
+            _timer.Dispose();
+        }
+    }
+
+    /// <summary>One connection attempt's socket, stream, reader, outgoing frames and stop flag.</summary>
     private sealed class Link : IDisposable
     {
-        private readonly object _queueLock = new();
-        private readonly Queue<Outgoing> _outgoing = new();
-        private long _queuedBytes;
-        private bool _writing;
-        private string? _closedBecause;
         public int LossReported;
         private volatile bool _stop;
 
         public Socket? Socket;
         public volatile Stream? Stream;
+        public FrameQueue? Frames;
         public Thread? Reader;
 
         public bool Stop
         {
             get => _stop;
             set => _stop = value;
-        }
-
-        /// <summary>Queues a frame for the writer; the reason when it cannot be queued.</summary>
-        public string? Enqueue(Message m, byte[] frame)
-        {
-            lock (_queueLock)
-            {
-                if (_closedBecause is { } closed)
-                    return closed;
-                if (_queuedBytes + frame.Length > MaxQueuedBytes)
-                    return "The router is not taking frames: " + _queuedBytes.ToString(CultureInfo.InvariantCulture) + " bytes are still waiting.";
-                _outgoing.Enqueue(new Outgoing(m, frame));
-                _queuedBytes += frame.Length;
-                if (_outgoing.Count == 1 && !_writing)
-                    Monitor.PulseAll(_queueLock);
-                return null;
-            }
-        }
-
-        /// <summary>The writer's next frame, waiting for one; none once the queue is closed.</summary>
-        public Outgoing? TakeNext()
-        {
-            lock (_queueLock)
-            {
-                _writing = false;
-                while (_outgoing.Count == 0 && _closedBecause is null)
-                {
-                    Monitor.PulseAll(_queueLock); // a flush may be waiting for the queue to run dry
-                    Monitor.Wait(_queueLock);
-                }
-                if (_closedBecause is not null)
-                    return null;
-                _writing = true;
-                return _outgoing.Peek();
-            }
-        }
-
-        public void Written(Outgoing item)
-        {
-            lock (_queueLock)
-            {
-                if (_outgoing.TryPeek(out var head) && ReferenceEquals(head, item))
-                {
-                    _outgoing.Dequeue();
-                    _queuedBytes -= item.Frame.Length;
-                }
-            }
-        }
-
-        /// <summary>Waits at most the time-out for every queued frame to be written.</summary>
-        public void Flush(int timeoutMs)
-        {
-            long deadline = Environment.TickCount64 + timeoutMs;
-            lock (_queueLock)
-            {
-                while ((_outgoing.Count > 0 || _writing) && _closedBecause is null)
-                {
-                    long left = deadline - Environment.TickCount64;
-                    if (left <= 0)
-                        return;
-                    Monitor.Wait(_queueLock, (int)Math.Min(left, int.MaxValue));
-                }
-            }
-        }
-
-        /// <summary>Refuses further frames, ends the writer and logs every frame that will not go out now.</summary>
-        public void CloseQueue(string reason)
-        {
-            List<Outgoing> lost;
-            lock (_queueLock)
-            {
-                if (_closedBecause is not null)
-                    return;
-                _closedBecause = reason;
-                lost = _outgoing.ToList();
-                // The frame being written is the writer's to report.
-                if (_writing && lost.Count > 0)
-                    lost.RemoveAt(0);
-                _outgoing.Clear();
-                _queuedBytes = 0;
-                Monitor.PulseAll(_queueLock);
-            }
-            foreach (var item in lost)
-                Log.Error("Send:  Error sending message - m=" + item.Message, new IOException(reason));
         }
 
         public void CloseSocket()
@@ -569,7 +507,7 @@ public sealed class ServerConnection : IServerConnection
 
         public void Dispose()
         {
-            CloseQueue("Not connected.");
+            Frames?.Close("Not connected.");
             var stream = Stream;
             Stream = null;
             try
