@@ -18,6 +18,10 @@ internal sealed class SceneDrawer
     private readonly FontCache _fonts;
     private readonly TextureCache _textures;
     private readonly List<(float Depth, int Order, int Index, Renderer R)> _queue = new();
+    // Kept between frames, so drawing a steady scene allocates nothing.
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<RCamera> _cameras = new();
+    private readonly List<(float Depth, int Face)> _faces = new();
 
     public SceneDrawer(FontCache fonts, TextureCache textures)
     {
@@ -35,9 +39,11 @@ internal sealed class SceneDrawer
         int screenH = stage.ScreenHeight;
         _fonts.BeginFrame();
         Raylib.ClearBackground(ToColor(ClearColour));
-        var renderers = stage.FindComponents<Renderer>();
+        stage.CollectComponents(_renderers);
+        var renderers = _renderers;
         DrawnRenderers = 0;
-        foreach (var cam in RCamera.AllCameras(stage))
+        RCamera.CollectCameras(stage, _cameras);
+        foreach (var cam in _cameras)
         {
             var rect = cam.PixelRect;
             if (rect.Width < 1f || rect.Height < 1f)
@@ -185,7 +191,8 @@ internal sealed class SceneDrawer
         // Faces as corner indices with the light each face gets (front brightest).
         ReadOnlySpan<int> faces = [0, 1, 3, 2, 4, 5, 7, 6, 0, 2, 6, 4, 1, 3, 7, 5, 0, 1, 5, 4, 2, 3, 7, 6];
         var baseColour = b.Material.Colour;
-        var faceList = new List<(float Depth, int Face)>();
+        var faceList = _faces;
+        faceList.Clear();
         for (int f = 0; f < 6; f++)
         {
             var a = w[faces[f * 4]];
@@ -215,8 +222,11 @@ internal sealed class SceneDrawer
     {
         var layout = t.Layout();
         var m = t.Node.WorldMatrix;
-        foreach (var placed in layout.Runs)
+        var runs = layout.Runs;
+        // Indexed: a foreach over the read-only list would allocate an enumerator per text per frame.
+        for (int k = 0; k < runs.Count; k++)
         {
+            var placed = runs[k];
             var run = placed.Run;
             if (run.Colour.A <= 0f || run.Text.Length == 0)
             {
@@ -298,9 +308,9 @@ internal sealed class SceneDrawer
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         float cross = (p1.X - p0.X) * (p2.Y - p0.Y) - (p1.Y - p0.Y) * (p2.X - p0.X);
-        var corners = cross < 0f
-            ? new[] { (p3, new Vector2(0f, 0f)), (p0, new Vector2(0f, 1f)), (p1, new Vector2(1f, 1f)), (p2, new Vector2(1f, 0f)) }
-            : new[] { (p3, new Vector2(0f, 0f)), (p2, new Vector2(1f, 0f)), (p1, new Vector2(1f, 1f)), (p0, new Vector2(0f, 1f)) };
+        ReadOnlySpan<(Vector2, Vector2)> corners = cross < 0f
+            ? [(p3, new Vector2(0f, 0f)), (p0, new Vector2(0f, 1f)), (p1, new Vector2(1f, 1f)), (p2, new Vector2(1f, 0f))]
+            : [(p3, new Vector2(0f, 0f)), (p2, new Vector2(1f, 0f)), (p1, new Vector2(1f, 1f)), (p0, new Vector2(0f, 1f))];
         foreach (var (p, uv) in corners)
         {
             var t = new Vector2(uv.X * scale.X + offset.X, uv.Y * scale.Y - offset.Y);

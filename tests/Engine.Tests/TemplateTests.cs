@@ -47,11 +47,11 @@ public sealed class ExamplePanel : NodeComponent
 
 public class TemplateTests
 {
-    private static Vizovudive.Engine.Hosting.HeadlessHost HostWithDocumentedExample()
+    internal static Vizovudive.Engine.Hosting.HeadlessHost HostWithDocumentedExample()
     {
         var host = TestSupport.NewHost();
         var resources = TestSupport.DocumentedResources();
-        Assert.Equal(3, resources.Count);
+        Assert.Equal(5, resources.Count);
         foreach (var (path, text) in resources)
             host.Stage.Resources.Register(path, text);
         return host;

@@ -76,6 +76,37 @@ public sealed class ProgramTests : IAsyncLifetime
         Assert.Contains(lines, l => l.StartsWith("mobile") && l.Contains("/mobileserver/mobile/"));
     }
 
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("help", "commands:")]
+    [InlineData("menu 1001", "usage: menu")]
+    [InlineData("menu x 42 ReceivedSwitchLocalPlay", "usage: menu")]
+    [InlineData("menu 1001 42 Hello", "unknown menu message Hello")]
+    [InlineData("menu 1001 42 ReceivedSwitchLocalPlay", "nobody holds tv.loc.1001.player.42")]
+    [InlineData("dance", "unknown command dance")]
+    public void Console_commands_answer_in_one_line(string line, string answer)
+    {
+        var game = _host.Peers.OfType<LocalVenue.Game.VenueGameServer>().Single();
+        Assert.StartsWith(answer, VenueConsole.Execute(line, game).TrimStart());
+    }
+
+    [Fact]
+    public void The_menu_command_reaches_a_menu_venue_link()
+    {
+        var game = _host.Peers.OfType<LocalVenue.Game.VenueGameServer>().Single();
+        var received = new System.Collections.Concurrent.BlockingCollection<string>();
+        using var phone = new LocalVenue.Router.RouterClient();
+        phone.FrameReceived += f => received.Add(System.Text.Encoding.UTF8.GetString(f.Body));
+        phone.Connect("127.0.0.1", _host.Router.Port);
+        Assert.True(phone.Register("tv.loc.1001.player.42", "GameChannel", "Broadcast") > 0);
+
+        Assert.Equal("sent ManageLocationQueryResponse to tv.loc.1001.player.42",
+            VenueConsole.Execute("menu 1001 42 ManageLocationQueryResponse players at venue", game));
+        Assert.True(received.TryTake(out var body, TimeSpan.FromSeconds(5)));
+        var json = JsonNode.Parse(body)!;
+        Assert.Equal(("ManageLocationQueryResponse", "players at venue"), ((string)json["message.type"]!, (string)json["LocationQuery"]!));
+    }
+
     // Arguments as one text split at blanks.
     [Theory]
     [InlineData("--settings a.json --quiet", "a.json", true, false)]

@@ -26,6 +26,8 @@ public static class Program
 
         Every peer listens on a free port, printed at start-up. Runs until Ctrl+C, SIGTERM or the
         end of standard input (standard input that is /dev/null, as for a background job, is ignored).
+        Commands on standard input while it runs: "help" lists them (for example
+        "menu 1001 42 ReceivedSwitchLocalPlay" sends a menu venue link message).
         Environment: VIZOVUDIVE_APP_TOKEN_SALT and VIZOVUDIVE_APP_TOKEN_TEXT set the two texts of the app token
         (development defaults otherwise; the app must use the same).
         """;
@@ -83,7 +85,11 @@ public static class Program
         }
         Console.WriteLine("ready (Ctrl+C stops)");
 
-        if (!StandardInputIsNull()) _ = Task.Run(() => WatchStandardInput(stop));
+        if (!StandardInputIsNull())
+        {
+            var game = venue.Peers.OfType<VenueGameServer>().FirstOrDefault();
+            _ = Task.Run(() => WatchStandardInput(stop, game));
+        }
         try
         {
             await Task.Delay(Timeout.Infinite, stop.Token);
@@ -96,12 +102,21 @@ public static class Program
         return 0;
     }
 
-    private static void WatchStandardInput(CancellationTokenSource stop)
+    private static void WatchStandardInput(CancellationTokenSource stop, VenueGameServer? game)
     {
         try
         {
-            while (Console.In.ReadLine() is not null)
+            while (Console.In.ReadLine() is { } line)
             {
+                try
+                {
+                    var answer = VenueConsole.Execute(line, game);
+                    if (answer.Length > 0) Console.WriteLine(answer);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Console.WriteLine("command failed: " + e.Message);
+                }
             }
         }
         catch (IOException)

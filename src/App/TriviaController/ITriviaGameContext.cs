@@ -21,6 +21,9 @@ public interface ITriviaGameContext
 
     /// <summary>The timeline's current state name; empty text when there is none.</summary>
     string CurrentStateName { get; }
+
+    /// <summary>The init record's demo flag: the venue plays without national results.</summary>
+    bool DemoMode => false;
 }
 
 /// <summary>The context while no game controller runs: the controller's values at creation.</summary>

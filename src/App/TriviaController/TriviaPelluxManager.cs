@@ -50,8 +50,8 @@ public class TriviaPelluxManager : NodeComponent
     private TriviaLinkThread? myThread;
     private volatile bool m_bSendReconnectNotificaiton;
 
-    // The last close handed off the engine thread; engine thread only.
-    private Thread? m_ClosingThread;
+    // Closes the client off the engine thread; engine thread only.
+    private readonly PelluxLinkCloser m_Closer = new(Log, "Unable to call PelluxClient.Close()");
 
     public long TvId { get => m_nTvID; set => m_nTvID = value; }
 
@@ -499,25 +499,7 @@ public class TriviaPelluxManager : NodeComponent
     {
         var thread = myThread;
         thread?.RequestStop();
-        // A stop right after a leave: the dispose follows the close still under way instead of racing it.
-        var previous = m_ClosingThread;
-        var closing = new Thread(() =>
-        {
-            try
-            {
-                previous?.Join();
-                client.Close();
-                if (dispose) client.Dispose();
-            }
-            catch (Exception e)
-            {
-                Log.Error("Unable to call PelluxClient.Close() Exception Message: " + e.Message + ", Stack Trace: " + e.StackTrace);
-            }
-        })
-        { IsBackground = true, Name = "TriviaPelluxClose" };
-        m_ClosingThread = closing;
-        closing.Start();
-        closing.Join(Math.Max(0, CloseWaitTimeout));
+        m_Closer.Close(client, dispose, CloseWaitTimeout);
         if (thread is not null && !thread.Join(ConnectThreadJoinTimeout))
             Log.Warn("The connect thread did not end within " + ConnectThreadJoinTimeout.ToString(CultureInfo.InvariantCulture) + " ms; leaving it to finish on its own");
     }

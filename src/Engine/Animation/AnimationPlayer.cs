@@ -284,6 +284,8 @@ public sealed class AnimationRegistry
 {
     private readonly List<AnimationPlayer> _players = new();
     private readonly List<Animator> _animators = new();
+    private readonly List<AnimationPlayer> _playerSnapshot = new();
+    private readonly List<Animator> _animatorSnapshot = new();
 
     public static AnimationRegistry Of(Stage stage)
     {
@@ -319,19 +321,26 @@ public sealed class AnimationRegistry
     /// <summary>One clip step: animators choose, then players advance and fire their events.</summary>
     public void Step(float deltaTime)
     {
-        foreach (var a in _animators.ToArray())
+        // Copied into kept buffers: a clip event may add or remove players, and a frame must not allocate.
+        _animatorSnapshot.Clear();
+        _animatorSnapshot.AddRange(_animators);
+        foreach (var a in _animatorSnapshot)
         {
             if (a.IsActiveAndEnabled)
             {
                 a.Evaluate();
             }
         }
-        foreach (var p in _players.ToArray())
+        _animatorSnapshot.Clear();
+        _playerSnapshot.Clear();
+        _playerSnapshot.AddRange(_players);
+        foreach (var p in _playerSnapshot)
         {
             if (p.IsActiveAndEnabled)
             {
                 p.Advance(deltaTime);
             }
         }
+        _playerSnapshot.Clear();
     }
 }

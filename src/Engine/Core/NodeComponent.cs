@@ -179,6 +179,27 @@ public abstract class NodeComponent
         }
     }
 
+    internal enum Step { FirstTick, Tick, LateTick }
+
+    // The frame loop's calls, without a delegate per call (a frame must not allocate).
+    internal void RunStep(Step step)
+    {
+        try
+        {
+            switch (step)
+            {
+                case Step.FirstTick: OnFirstTick(); break;
+                case Step.Tick: OnTick(); break;
+                default: OnLateTick(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            var name = step switch { Step.FirstTick => nameof(OnFirstTick), Step.Tick => nameof(OnTick), _ => nameof(OnLateTick) };
+            EngineLog.Exception(e, $"{GetType().Name}.{name} on \"{NodeName}\"");
+        }
+    }
+
     internal void Invoke(Action callback, string name)
     {
         try

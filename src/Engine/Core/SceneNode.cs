@@ -272,6 +272,50 @@ public sealed class SceneNode
         return AddComponent(type);
     }
 
+    /// <summary>
+    /// Attaches a new <typeparamref name="T"/> and runs <paramref name="setup"/> on it before any callback, so its
+    /// <see cref="NodeComponent.OnCreated"/> (at once on an active node) already sees the fields set. An exception of
+    /// <paramref name="setup"/> is logged; the component stays attached.
+    /// </summary>
+    public T AddComponent<T>(Action<T> setup) where T : NodeComponent, new() => (T)AttachSetUp(new T(), c => setup((T)c));
+
+    /// <summary>The type form of <see cref="AddComponent{T}(Action{T})"/>.</summary>
+    public NodeComponent AddComponent(Type type, Action<NodeComponent> setup)
+    {
+        if (!typeof(NodeComponent).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));
+        return AttachSetUp((NodeComponent)Activator.CreateInstance(type, nonPublic: true)!, setup);
+    }
+
+    /// <summary>The type-name form of <see cref="AddComponent{T}(Action{T})"/>; null (logged) when no such type is known.</summary>
+    public NodeComponent? AddComponent(string typeName, Action<NodeComponent> setup)
+    {
+        var type = ComponentRegistry.Find(typeName);
+        if (type == null)
+        {
+            EngineLog.Error($"AddComponent: no component type named \"{typeName}\".");
+            return null;
+        }
+        return AddComponent(type, setup);
+    }
+
+    private NodeComponent AttachSetUp(NodeComponent component, Action<NodeComponent> setup)
+    {
+        Attach(component, deferLifecycle: true);
+        try
+        {
+            setup(component);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, $"AddComponent: setting up {component.GetType().Name} on \"{Path}\"");
+        }
+        component.LifecycleDeferred = false;
+        if (component.IsAlive)
+            component.RefreshActivation();
+        return component;
+    }
+
     internal NodeComponent Attach(NodeComponent component, bool deferLifecycle)
     {
         if (!IsAlive)
@@ -332,6 +376,18 @@ public sealed class SceneNode
     }
 
     /// <summary>This node and every node below it, depth first in child order.</summary>
+    /// <summary>Appends the live components of type T on this node and its descendants, depth first.</summary>
+    internal void CollectComponents<T>(List<T> into, bool includeInactive) where T : class
+    {
+        if (!IsAlive || (!includeInactive && !ActiveInHierarchy))
+            return;
+        foreach (var c in _components)
+            if (!c.Removed && c is T t)
+                into.Add(t);
+        foreach (var child in _children)
+            child.CollectComponents(into, includeInactive);
+    }
+
     public IEnumerable<SceneNode> SelfAndDescendants(bool includeInactive = true)
     {
         if (!IsAlive || (!includeInactive && !ActiveInHierarchy))

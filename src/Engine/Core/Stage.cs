@@ -32,6 +32,10 @@ public sealed class Stage
     private readonly List<NodeComponent> _firstTickQueue = new();
     private readonly List<object> _pendingRemovals = new();
     private readonly List<IFrameSystem> _systems = new();
+    private readonly List<IFrameSystem> _systemSnapshot = new();
+    private readonly List<NodeComponent> _componentSnapshot = new();
+    private readonly List<NodeComponent> _startSnapshot = new();
+    private static readonly Predicate<NodeComponent> IsRemoved = c => c.Removed;
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly Scene _keptScene;
     private Scene _activeScene;
@@ -130,34 +134,47 @@ public sealed class Stage
         InFrame = true;
         try
         {
-            foreach (var s in _systems.ToArray())
-                Guard(() => s.PollInput(this), "input poll");
+            SnapshotSystems();
+            foreach (var s in _systemSnapshot)
+            {
+                try { s.PollInput(this); }
+                catch (Exception e) { EngineLog.Exception(e, "input poll"); }
+            }
 
             DrainPosted();
 
-            var starting = _firstTickQueue.ToArray();
+            _startSnapshot.Clear();
+            _startSnapshot.AddRange(_firstTickQueue);
             _firstTickQueue.Clear();
-            foreach (var c in starting)
+            foreach (var c in _startSnapshot)
             {
                 c.StartQueued = false;
                 if (c.Removed || c.Started || !c.Activated)
                     continue;
                 c.Started = true;
-                c.Invoke(c.OnFirstTick, nameof(NodeComponent.OnFirstTick));
+                c.RunStep(NodeComponent.Step.FirstTick);
             }
+            _startSnapshot.Clear();
 
-            foreach (var c in _components.ToArray())
+            // Components added by a tick join in the next frame; the snapshot buffers are kept, so a frame allocates nothing.
+            SnapshotComponents();
+            foreach (var c in _componentSnapshot)
                 if (c.Activated && c.Started && !c.Removed)
-                    c.Invoke(c.OnTick, nameof(NodeComponent.OnTick));
+                    c.RunStep(NodeComponent.Step.Tick);
 
             Scheduler.RunStep(Clock);
 
-            foreach (var s in _systems.ToArray())
-                Guard(() => s.AdvanceClips(this), "clip step");
+            foreach (var s in _systemSnapshot)
+            {
+                try { s.AdvanceClips(this); }
+                catch (Exception e) { EngineLog.Exception(e, "clip step"); }
+            }
 
-            foreach (var c in _components.ToArray())
+            SnapshotComponents();
+            foreach (var c in _componentSnapshot)
                 if (c.Activated && c.Started && !c.Removed)
-                    c.Invoke(c.OnLateTick, nameof(NodeComponent.OnLateTick));
+                    c.RunStep(NodeComponent.Step.LateTick);
+            _componentSnapshot.Clear();
 
             Scheduler.RunEndOfFrame(Clock);
 
@@ -171,14 +188,31 @@ public sealed class Stage
                     Guard(() => LoadSceneNow(name, additive), $"loading scene \"{name}\"");
                 InFrame = true;
             }
-            _components.RemoveAll(c => c.Removed);
+            _components.RemoveAll(IsRemoved);
         }
         finally
         {
             InFrame = false;
         }
-        foreach (var s in _systems.ToArray())
-            Guard(() => s.Present(this), "present");
+        SnapshotSystems();
+        foreach (var s in _systemSnapshot)
+        {
+            try { s.Present(this); }
+            catch (Exception e) { EngineLog.Exception(e, "present"); }
+        }
+        _systemSnapshot.Clear();
+    }
+
+    private void SnapshotSystems()
+    {
+        _systemSnapshot.Clear();
+        _systemSnapshot.AddRange(_systems);
+    }
+
+    private void SnapshotComponents()
+    {
+        _componentSnapshot.Clear();
+        _componentSnapshot.AddRange(_components);
     }
 
     private void DrainPosted()
@@ -316,8 +350,26 @@ public sealed class Stage
         return null;
     }
 
-    public List<T> FindComponents<T>(bool includeInactive = false) where T : class =>
-        AllNodes(includeInactive).SelectMany(n => n.GetComponents<T>()).ToList();
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        CollectComponents(found, includeInactive);
+        return found;
+    }
+
+    /// <summary>
+    /// As <see cref="FindComponents{T}"/>, into a list the caller keeps (emptied first), so a per-frame look-up
+    /// allocates nothing. No component code runs during the walk.
+    /// </summary>
+    public void CollectComponents<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        foreach (var scene in _scenes)
+            foreach (var root in scene.RootList)
+                root.CollectComponents(into, includeInactive);
+        foreach (var root in _keptScene.RootList)
+            root.CollectComponents(into, includeInactive);
+    }
 
     // ---- scenes and templates ------------------------------------------------------------------------------------------
 

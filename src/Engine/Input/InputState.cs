@@ -51,7 +51,7 @@ public sealed class InputState
         _frame.Clear();
         _pressedBeforeConsume = false;
         Source?.Poll(_frame);
-        InputString = _frame.Typed.ToString();
+        InputString = _frame.Typed.Length == 0 ? string.Empty : _frame.Typed.ToString();
         if (MouseAsTouch)
         {
             AddMouseFinger();

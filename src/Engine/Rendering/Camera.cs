@@ -62,6 +62,27 @@ public sealed class Camera : NodeComponent
     public Vector3 WorldToScreenPoint(Vector3 world) => CameraMath.WorldToScreenPoint(View, world);
 
     /// <summary>Every enabled camera on an active node, in depth order (lowest first; ties keep scene order).</summary>
+    /// <summary>As <see cref="AllCameras"/>, into a list the caller keeps, without allocating.</summary>
+    public static void CollectCameras(Stage stage, List<Camera> into)
+    {
+        stage.CollectComponents(into);
+        into.RemoveAll(NotDrawing);
+        // Insertion sort: stable, so equal depths keep the order in which the scene lists them.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            while (j >= 0 && into[j].Depth > c.Depth)
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+            into[j + 1] = c;
+        }
+    }
+
+    private static readonly Predicate<Camera> NotDrawing = c => !c.IsActiveAndEnabled;
+
     public static List<Camera> AllCameras(Stage stage)
     {
         var list = stage.FindComponents<Camera>().Where(c => c.IsActiveAndEnabled).ToList();

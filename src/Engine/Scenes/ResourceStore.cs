@@ -8,12 +8,20 @@ namespace Vizovudive.Engine.Scenes;
 /// addressed by path without extension: templates "Prefabs/X" -> Prefabs/X.json, scenes "Menu" ->
 /// Scenes/Menu.json, text resources "Trivia/ControllerGameplayTimings" -> that file with any extension.
 /// Texts registered with <see cref="Register"/> take precedence over files. Paths that leave the folder are refused.
+/// "@name" texts in templates and scenes are replaced from the named values at <see cref="ValuesPath"/>.
 /// </summary>
 public sealed class ResourceStore
 {
     private static readonly string[] TextExtensions = [".txt", ".json", ".xml", ".csv", ".bytes"];
     private readonly ConcurrentDictionary<string, string> _registered = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Template> _templates = new(StringComparer.Ordinal);
+    private readonly object _valuesLock = new();
+    private NamedValues? _values;
+    private bool _valuesLoaded;
+    private string _valuesPath = DefaultValuesPath;
+
+    /// <summary>Where the named values (the theme) live unless <see cref="ValuesPath"/> says otherwise.</summary>
+    public const string DefaultValuesPath = "Theme/Theme";
 
     public ResourceStore(string rootFolder)
     {
@@ -25,11 +33,59 @@ public sealed class ResourceStore
 
     public string RootFolder { get; }
 
+    /// <summary>The resource path of the named values that "@name" texts refer to.</summary>
+    public string ValuesPath
+    {
+        get => _valuesPath;
+        set
+        {
+            _valuesPath = value;
+            Forget();
+        }
+    }
+
+    /// <summary>The named values at <see cref="ValuesPath"/> (read once); null (logged) when missing or malformed.</summary>
+    public NamedValues? Values
+    {
+        get
+        {
+            lock (_valuesLock)
+            {
+                if (_valuesLoaded)
+                    return _values;
+                _valuesLoaded = true;
+                var text = ReadText(_valuesPath, [".json"]);
+                if (text == null)
+                    return _values = null;
+                try
+                {
+                    _values = NamedValues.Parse(text, _valuesPath);
+                }
+                catch (TemplateFormatException e)
+                {
+                    EngineLog.Error($"Named values \"{_valuesPath}\" are malformed: {e.Message}");
+                    _values = null;
+                }
+                return _values;
+            }
+        }
+    }
+
+    private void Forget()
+    {
+        _templates.Clear();
+        lock (_valuesLock)
+        {
+            _valuesLoaded = false;
+            _values = null;
+        }
+    }
+
     /// <summary>Registers a text under a resource path (with its extension for templates and scenes: "Prefabs/X.json").</summary>
     public void Register(string pathWithExtension, string text)
     {
         _registered[Normalize(pathWithExtension) ?? throw new ArgumentException($"Bad resource path \"{pathWithExtension}\".")] = text;
-        _templates.Clear();
+        Forget();
     }
 
     /// <summary>A text resource, or null (logged) when none exists.</summary>
@@ -62,7 +118,7 @@ public sealed class ResourceStore
         }
         try
         {
-            var t = Template.Parse(text, key);
+            var t = Template.Parse(text, key, ValuesFor(text));
             _templates[key] = t;
             return t;
         }
@@ -86,13 +142,21 @@ public sealed class ResourceStore
         }
         try
         {
-            return SceneDocument.Parse(text, name);
+            return SceneDocument.Parse(text, name, ValuesFor(text));
         }
         catch (TemplateFormatException e)
         {
             EngineLog.Error($"Scene \"{name}\" is malformed: {e.Message}");
             return null;
         }
+    }
+
+    // Files without a reference need no values, so a missing theme troubles only the files that use one.
+    private NamedValues? ValuesFor(string text)
+    {
+        if (!text.Contains("\"@", StringComparison.Ordinal))
+            return null;
+        return Values ?? new NamedValues(_valuesPath + " (missing)", new Newtonsoft.Json.Linq.JObject());
     }
 
     private string? ReadText(string path, string[] extensions)

@@ -8,6 +8,15 @@ namespace Vizovudive.Engine.Scenes;
 /// <summary>One component of a node description: a type name, its enabled flag and field values as JSON.</summary>
 public sealed record ComponentDescription(string Type, bool Enabled, JObject Fields);
 
+/// <summary>
+/// Field values that an instance sets on a component of a node below it: <see cref="Path"/> from the instance's
+/// node ("." itself, "*" any child), the component by type name, and the values as JSON.
+/// </summary>
+public sealed record FieldOverride(string Path, string Type, JObject Fields);
+
+/// <summary>Components and children that an instance adds to a node below it.</summary>
+public sealed record NodeAddition(string Path, IReadOnlyList<ComponentDescription> Components, IReadOnlyList<NodeDescription> Children);
+
 /// <summary>One node of a template or scene file (see docs/templates.md).</summary>
 public sealed class NodeDescription
 {
@@ -24,6 +33,10 @@ public sealed class NodeDescription
     public string? TemplatePath { get; init; }
     public IReadOnlyList<ComponentDescription> Components { get; init; } = [];
     public IReadOnlyList<NodeDescription> Children { get; init; } = [];
+    /// <summary>"set": field values for components inside the built node, applied after that node's own.</summary>
+    public IReadOnlyList<FieldOverride> Overrides { get; init; } = [];
+    /// <summary>"add": components and children for nodes inside the built node.</summary>
+    public IReadOnlyList<NodeAddition> Additions { get; init; } = [];
 }
 
 /// <summary>A parsed template file: one root node description. Immutable; instantiate it with <see cref="Stage.Instantiate(Template, SceneNode?, bool)"/>.</summary>
@@ -40,9 +53,17 @@ public sealed class Template
 
     public NodeDescription Root { get; }
 
-    /// <summary>Parses a template text; throws <see cref="TemplateFormatException"/> on a malformed one.</summary>
-    public static Template Parse(string json, string path) =>
-        new(path, DescriptionReader.Guarded(path, () => DescriptionReader.ReadNode(DescriptionReader.ParseObject(json, path), path)));
+    /// <summary>
+    /// Parses a template text; throws <see cref="TemplateFormatException"/> on a malformed one. "@name" texts are
+    /// replaced from <paramref name="values"/> (when given) before the nodes are read.
+    /// </summary>
+    public static Template Parse(string json, string path, NamedValues? values = null) =>
+        new(path, DescriptionReader.Guarded(path, () =>
+        {
+            var o = DescriptionReader.ParseObject(json, path);
+            values?.ResolveIn(o, path);
+            return DescriptionReader.ReadNode(o, path);
+        }));
 }
 
 /// <summary>A parsed scene file: a name and its root node descriptions.</summary>
@@ -58,11 +79,13 @@ public sealed class SceneDocument
 
     public IReadOnlyList<NodeDescription> Roots { get; }
 
-    public static SceneDocument Parse(string json, string name) => DescriptionReader.Guarded(name, () => ParseCore(json, name));
+    public static SceneDocument Parse(string json, string name, NamedValues? values = null) =>
+        DescriptionReader.Guarded(name, () => ParseCore(json, name, values));
 
-    private static SceneDocument ParseCore(string json, string name)
+    private static SceneDocument ParseCore(string json, string name, NamedValues? values)
     {
         var o = DescriptionReader.ParseObject(json, name);
+        values?.ResolveIn(o, "Scenes/" + name);
         var nodes = o["nodes"] as JArray ?? throw new TemplateFormatException($"{name}: a scene needs a \"nodes\" array.");
         var sceneName = o.Value<string>("scene") ?? name;
         return new SceneDocument(sceneName, nodes.Select((n, i) => DescriptionReader.ReadNode(n as JObject
@@ -102,8 +125,31 @@ internal static class DescriptionReader
 
     public static NodeDescription ReadNode(JObject o, string path)
     {
-        var name = o.Value<string>("name");
+        var given = o.Value<string>("name");
         var templatePath = o.Value<string>("template");
+        var name = given ?? (templatePath != null ? templatePath.Split('/')[^1] : "Node");
+        var components = ReadComponents(o, path, name);
+        var children = ReadChildren(o, path, name);
+        return new NodeDescription
+        {
+            Name = name,
+            HasName = given != null,
+            Tag = o.Value<string>("tag"),
+            Layer = o.Value<int?>("layer"),
+            Active = o.Value<bool?>("active"),
+            Position = o["position"] is { } p ? ReadVector3(p, path, "position") : null,
+            Rotation = o["rotation"] is { } r ? ReadRotation(r, path) : null,
+            Scale = o["scale"] is { } s ? ReadVector3(s, path, "scale") : null,
+            TemplatePath = templatePath,
+            Components = components,
+            Children = children,
+            Overrides = ReadOverrides(o, path, name),
+            Additions = ReadAdditions(o, path, name),
+        };
+    }
+
+    private static List<ComponentDescription> ReadComponents(JObject o, string path, string name)
+    {
         var components = new List<ComponentDescription>();
         if (o["components"] is JArray comps)
         {
@@ -114,24 +160,55 @@ internal static class DescriptionReader
                 components.Add(new ComponentDescription(type, co.Value<bool?>("enabled") ?? true, co["fields"] as JObject ?? new JObject()));
             }
         }
+        return components;
+    }
+
+    private static List<NodeDescription> ReadChildren(JObject o, string path, string name)
+    {
         var children = new List<NodeDescription>();
         if (o["children"] is JArray kids)
             foreach (var k in kids)
                 children.Add(ReadNode(k as JObject ?? throw new TemplateFormatException($"{path}: a child of \"{name}\" is not an object."), path));
-        return new NodeDescription
+        return children;
+    }
+
+    /// <summary>"set": { "inner/path": { "ComponentType": { fields } } }.</summary>
+    private static List<FieldOverride> ReadOverrides(JObject o, string path, string name)
+    {
+        var result = new List<FieldOverride>();
+        if (o["set"] is not { } set)
+            return result;
+        if (set is not JObject byPath)
+            throw new TemplateFormatException($"{path}: \"set\" of \"{name}\" must be an object of node paths.");
+        foreach (var (nodePath, byType) in byPath)
         {
-            Name = name ?? (templatePath != null ? templatePath.Split('/')[^1] : "Node"),
-            HasName = name != null,
-            Tag = o.Value<string>("tag"),
-            Layer = o.Value<int?>("layer"),
-            Active = o.Value<bool?>("active"),
-            Position = o["position"] is { } p ? ReadVector3(p, path, "position") : null,
-            Rotation = o["rotation"] is { } r ? ReadRotation(r, path) : null,
-            Scale = o["scale"] is { } s ? ReadVector3(s, path, "scale") : null,
-            TemplatePath = templatePath,
-            Components = components,
-            Children = children,
-        };
+            if (byType is not JObject types)
+                throw new TemplateFormatException($"{path}: \"set\" of \"{name}\" at \"{nodePath}\" must be an object of component types.");
+            foreach (var (type, fields) in types)
+            {
+                if (fields is not JObject f)
+                    throw new TemplateFormatException($"{path}: \"set\" of \"{name}\" at \"{nodePath}\": {type} must be an object of fields.");
+                result.Add(new FieldOverride(nodePath, type, f));
+            }
+        }
+        return result;
+    }
+
+    /// <summary>"add": { "inner/path": { "components": [...], "children": [...] } }.</summary>
+    private static List<NodeAddition> ReadAdditions(JObject o, string path, string name)
+    {
+        var result = new List<NodeAddition>();
+        if (o["add"] is not { } add)
+            return result;
+        if (add is not JObject byPath)
+            throw new TemplateFormatException($"{path}: \"add\" of \"{name}\" must be an object of node paths.");
+        foreach (var (nodePath, what) in byPath)
+        {
+            if (what is not JObject w)
+                throw new TemplateFormatException($"{path}: \"add\" of \"{name}\" at \"{nodePath}\" must be an object.");
+            result.Add(new NodeAddition(nodePath, ReadComponents(w, path, name), ReadChildren(w, path, name)));
+        }
+        return result;
     }
 
     public static Vector3 ReadVector3(JToken t, string path, string what)

@@ -42,8 +42,10 @@ internal static class TemplateBuilder
         public Stage Stage { get; } = stage;
         public string Source { get; } = source;
         public List<SceneNode> FileRoots { get; } = new();
-        public List<(NodeComponent Component, ComponentDescription Description, SceneNode FileRoot)> Pending { get; } = new();
+        public List<(NodeComponent Component, ComponentDescription Description, SceneNode FileRoot, string Source)> Pending { get; } = new();
         public List<NodeComponent> Created { get; } = new();
+        /// <summary>The name each file root has in its own file, so "/Name/..." still finds it after an instance renamed it.</summary>
+        public Dictionary<SceneNode, string> RootNames { get; } = new();
     }
 
     public static SceneNode Build(Stage stage, Template template, SceneNode? parent, bool keepWorld)
@@ -83,6 +85,9 @@ internal static class TemplateBuilder
                 innerCtx.FileRoots.Add(node);
                 ctx.Pending.AddRange(innerCtx.Pending);
                 ctx.Created.AddRange(innerCtx.Created);
+                foreach (var (root, name) in innerCtx.RootNames)
+                    ctx.RootNames[root] = name;
+                ctx.RootNames[node] = node.Name;
             }
             else
             {
@@ -109,12 +114,22 @@ internal static class TemplateBuilder
         if (desc.Active is { } active)
             node.SetActive(active);
 
-        foreach (var cd in desc.Components)
+        AttachComponents(ctx, node, desc.Components, fileRoot);
+        foreach (var child in desc.Children)
+            BuildNode(ctx, child, scene, node, depth, fileRoot);
+        if (desc.Additions.Count > 0 || desc.Overrides.Count > 0)
+            ApplyInstanceChanges(ctx, desc, node, scene, depth, fileRoot);
+        return node;
+    }
+
+    private static void AttachComponents(Context ctx, SceneNode node, IReadOnlyList<ComponentDescription> components, SceneNode fileRoot)
+    {
+        foreach (var cd in components)
         {
             var type = ComponentRegistry.Find(cd.Type);
             if (type == null)
             {
-                EngineLog.Error($"{ctx.Source}: unknown component type \"{cd.Type}\" on \"{node.Name}\"; skipped.");
+                EngineLog.Error($"{ctx.Source}: unknown component type \"{cd.Type}\" on \"{node.Path}\"; skipped.");
                 continue;
             }
             NodeComponent component;
@@ -130,11 +145,76 @@ internal static class TemplateBuilder
             node.Attach(component, deferLifecycle: true);
             component.Enabled = cd.Enabled;
             ctx.Created.Add(component);
-            ctx.Pending.Add((component, cd, fileRoot));
+            ctx.Pending.Add((component, cd, fileRoot, ctx.Source));
         }
-        foreach (var child in desc.Children)
-            BuildNode(ctx, child, scene, node, depth, fileRoot);
-        return node;
+    }
+
+    /// <summary>
+    /// An instance's "add" (components and children for inner nodes) and then its "set" (fields of inner
+    /// components, set after the inner file's own values). Paths are taken from the instance's node.
+    /// </summary>
+    private static void ApplyInstanceChanges(Context ctx, NodeDescription desc, SceneNode node, Scene scene, int depth, SceneNode fileRoot)
+    {
+        var inner = desc.TemplatePath ?? "its children";
+        foreach (var add in desc.Additions)
+        {
+            var targets = FindAll(node, add.Path);
+            if (targets.Count == 0)
+                EngineLog.Error($"{ctx.Source}: \"add\" of \"{node.Path}\": no node \"{add.Path}\" in {inner}; ignored.");
+            foreach (var target in targets)
+            {
+                AttachComponents(ctx, target, add.Components, fileRoot);
+                foreach (var child in add.Children)
+                    BuildNode(ctx, child, scene, target, depth, fileRoot);
+            }
+        }
+        foreach (var set in desc.Overrides)
+        {
+            var where = $"{ctx.Source}: \"set\" of \"{node.Path}\" at \"{set.Path}\"";
+            var targets = FindAll(node, set.Path);
+            if (targets.Count == 0)
+            {
+                EngineLog.Error($"{where}: no such node in {inner}; {string.Join(", ", set.Fields.Properties().Select(p => set.Type + "." + p.Name))} ignored.");
+                continue;
+            }
+            var type = ComponentRegistry.Find(set.Type);
+            if (type == null)
+            {
+                EngineLog.Error($"{where}: unknown component type \"{set.Type}\"; ignored.");
+                continue;
+            }
+            var found = 0;
+            foreach (var target in targets)
+            {
+                if (target.GetComponent(type) is not { } component)
+                    continue;
+                found++;
+                ctx.Pending.Add((component, new ComponentDescription(set.Type, component.Enabled, set.Fields), fileRoot, ctx.Source));
+            }
+            if (found == 0)
+                EngineLog.Error($"{where}: \"{targets[0].Path}\" has no {set.Type}; {string.Join(", ", set.Fields.Properties().Select(p => set.Type + "." + p.Name))} ignored.");
+        }
+    }
+
+    /// <summary>Nodes at a path below <paramref name="from"/>: "." is the node itself, "*" is every child, a name the first child so named.</summary>
+    internal static List<SceneNode> FindAll(SceneNode from, string path)
+    {
+        List<SceneNode> current = [from];
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (part == ".")
+                continue;
+            var next = new List<SceneNode>();
+            foreach (var n in current)
+            {
+                if (part == "*")
+                    next.AddRange(n.Children.Where(c => c.IsAlive));
+                else if (n.Children.FirstOrDefault(c => c.IsAlive && c.Name == part) is { } c)
+                    next.Add(c);
+            }
+            current = next;
+        }
+        return current;
     }
 
     private static SceneNode NewNode(Context ctx, string name, Scene scene, SceneNode? parent)
@@ -155,13 +235,13 @@ internal static class TemplateBuilder
 
     private static void SetFields(Context ctx)
     {
-        foreach (var (component, desc, fileRoot) in ctx.Pending)
+        foreach (var (component, desc, fileRoot, source) in ctx.Pending)
         {
             foreach (var (name, token) in desc.Fields)
             {
                 if (token == null)
                     continue;
-                var where = $"{ctx.Source}: {desc.Type}.{name} on \"{component.Node.Name}\"";
+                var where = $"{source}: {desc.Type}.{name} on \"{component.Node.Path}\"";
                 var member = FindMember(component.GetType(), name);
                 if (member == null)
                 {
@@ -171,7 +251,7 @@ internal static class TemplateBuilder
                 try
                 {
                     var roots = ctx.FileRoots.Contains(fileRoot) ? ctx.FileRoots : [fileRoot];
-                    var value = Convert(member.Value.Type, token, new RefScope(ctx.Stage, component.Node, roots), where);
+                    var value = Convert(member.Value.Type, token, new RefScope(ctx.Stage, component.Node, roots, ctx.RootNames), where);
                     member.Value.Set(component, value);
                 }
                 catch (Exception e)
@@ -199,7 +279,7 @@ internal static class TemplateBuilder
     }
 
     /// <summary>Where a node reference is resolved: the component's own node, the roots of its file.</summary>
-    private readonly record struct RefScope(Stage Stage, SceneNode Node, List<SceneNode> FileRoots)
+    private readonly record struct RefScope(Stage Stage, SceneNode Node, List<SceneNode> FileRoots, Dictionary<SceneNode, string> RootNames)
     {
         public SceneNode? Resolve(string path)
         {
@@ -211,7 +291,9 @@ internal static class TemplateBuilder
                 var slash = trimmed.IndexOf('/');
                 var first = slash < 0 ? trimmed : trimmed[..slash];
                 var rest = slash < 0 ? "" : trimmed[(slash + 1)..];
-                var root = FileRoots.FirstOrDefault(r => r.Name == first);
+                var names = RootNames;
+                var root = FileRoots.FirstOrDefault(r => r.Name == first)
+                    ?? FileRoots.FirstOrDefault(r => names.TryGetValue(r, out var own) && own == first);
                 return root == null ? null : rest.Length == 0 ? root : root.FindChild(rest);
             }
             return path is "" or "." ? Node : Node.FindChild(path);

@@ -95,7 +95,15 @@ internal sealed class HubPosts : NodeComponent
 /// </summary>
 internal sealed class MenuRig : IDisposable
 {
-    public const string Version = "6.4.4000";
+    private static int _nextRevision = 4000;
+
+    /// <summary>
+    /// The app version of this rig, "6.4.{revision}", one revision per rig: a request a finished test left in flight
+    /// reaches the shared server under another path, so counts of this rig's version checks stay its own.
+    /// </summary>
+    public readonly int Revision = Interlocked.Increment(ref _nextRevision);
+
+    public string Version => "6.4." + Revision;
 
     private readonly string _folder = Directory.CreateTempSubdirectory("viz-hub-").FullName;
 

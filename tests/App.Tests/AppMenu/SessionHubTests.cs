@@ -42,8 +42,9 @@ public sealed class SessionHubTests : IClassFixture<OperatorPeersFixture>, IDisp
 
     private int Sent(string path) => _f.Peers.Mobile.Requests.ForPath(path).Count;
 
+    // The rig made last: each rig checks a version of its own, so a late request of an earlier test never counts here.
     private void ReplyToVersionCheck(string body, int times = 1) =>
-        _f.Peers.Mobile.Faults.Set(MenuRig.MobilePath("version/check/" + MenuRig.Version), Fault.Status(200, body), times);
+        _f.Peers.Mobile.Faults.Set(_rigs[^1].VersionPath, Fault.Status(200, body), times);
 
     // ---- set-up -----------------------------------------------------------------------------------------------------
 
@@ -93,10 +94,10 @@ public sealed class SessionHubTests : IClassFixture<OperatorPeersFixture>, IDisp
             Assert.Equal(before + load, Sent(rig.VersionPath));
             Assert.Equal(Enumerable.Repeat("StateLoginVersionCheckFinished MenuStateHolder", load), rig.Posts.Lines);
         }
-        Assert.Equal("(version 6.4.4000)", label.Text);
+        Assert.Equal($"(version {rig.Version})", label.Text);
         Assert.True(rig.Menu.m_bPassedVersionCheck);
         Assert.Null(rig.Popups.CurrentPopup);
-        Assert.Equal((6, 4, 4000), (rig.Menu.m_nBuiltMajorVersionNum, rig.Menu.m_nBuiltMinorVersionNum, rig.Menu.m_nBuiltRevisionVersionNum));
+        Assert.Equal((6, 4, rig.Revision), (rig.Menu.m_nBuiltMajorVersionNum, rig.Menu.m_nBuiltMinorVersionNum, rig.Menu.m_nBuiltRevisionVersionNum));
     }
 
     [Fact]

@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace App.Tests.Support;
 
 /// <summary>
-/// Moves the X server's pointer and presses its left button through the XTEST extension, so a window sees the
-/// same events a real mouse makes. Positions are root-window pixels (top-left origin).
+/// Moves the X server's pointer, presses its left button and its keys through the XTEST extension, so a window sees
+/// the same events a real mouse and keyboard make. Positions are root-window pixels (top-left origin).
 /// </summary>
 public sealed class X11Pointer : IDisposable
 {
@@ -54,6 +54,22 @@ public sealed class X11Pointer : IDisposable
         XSync(_display, false);
     }
 
+    /// <summary>The key symbol of '\n' (Return).</summary>
+    public const ulong Return = 0xff0d;
+
+    /// <summary>The key symbol of a lower-case letter or digit (its own code), or of '\n'.</summary>
+    public static ulong SymbolOf(char c) =>
+        c is >= 'a' and <= 'z' or >= '0' and <= '9' ? c
+        : c == '\n' ? Return
+        : throw new ArgumentOutOfRangeException(nameof(c), c, "only lower-case letters, digits and '\\n'");
+
+    /// <summary>Presses or releases the key of a key symbol on the X keyboard.</summary>
+    public void Key(ulong symbol, bool press)
+    {
+        XTestFakeKeyEvent(_display, XKeysymToKeycode(_display, symbol), press, 0);
+        XSync(_display, false);
+    }
+
     public void Dispose()
     {
         if (_display != IntPtr.Zero)
@@ -81,6 +97,12 @@ public sealed class X11Pointer : IDisposable
 
     [DllImport(Xtst)]
     private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+
+    [DllImport(X11)]
+    private static extern uint XKeysymToKeycode(IntPtr display, ulong keysym);
+
+    [DllImport(Xtst)]
+    private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, [MarshalAs(UnmanagedType.Bool)] bool isPress, ulong delay);
 
     [DllImport(Xtst)]
     private static extern int XTestFakeButtonEvent(IntPtr display, uint button, [MarshalAs(UnmanagedType.Bool)] bool isPress, ulong delay);

@@ -15,6 +15,8 @@ internal sealed class TestGameContext : ITriviaGameContext
 
     public string CurrentStateName { get; set; } = string.Empty;
 
+    public bool DemoMode { get; set; }
+
     /// <summary>Game data holding the given questions, named Q1.. with answers A1...</summary>
     public TriviaControllerData DataWithQuestions(int count)
     {

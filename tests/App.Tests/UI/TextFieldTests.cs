@@ -126,6 +126,6 @@ public class TextFieldTests
 
         Assert.Equal("Corner Pub\nand Grill", _field.Node.FindChild("Text")!.GetComponent<TextMesh>()!.Text);
         Assert.Equal("guest@example.com", hint.Text);
-        Assert.Equal(385, _field.m_iTextWrapBounds);
+        Assert.Equal(452, _field.m_iTextWrapBounds); // the theme's field width less its padding
     }
 }
