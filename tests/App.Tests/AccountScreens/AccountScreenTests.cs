@@ -494,6 +494,9 @@ public sealed class AccountScreenTests : IClassFixture<OperatorPeersFixture>
         rig.Hub.PlayerSignOut();
         Assert.True(rig.Host.StepUntil(() => rig.Transitioner.CurrentStateName == "StateLogin" && rig.Hub.PelluxPlayerID == -1,
             TimeSpan.FromSeconds(10)));
+        // The sign-in screen has loaded (it fills the remembered user name) before the guest signs in again.
+        rig.Settle();
+        rig.Host.StepFrames(5);
         AccountSupport.SignIn(rig.Hub, _peers, newName);
         rig.GoTo("StateLocationSearch");
         rig.Post("TransitionToPopupState", "StateEditAccountInformation");

@@ -149,6 +149,26 @@ public abstract class AccountFormState : MenuBaseState
             Hub.m_sAuthenticationTkn = token.ToString();
     }
 
+    /// <summary>
+    /// The update reply of this stage when it is a success (its new token taken); null when it was unreadable or
+    /// refused (the refusal prompt is then shown).
+    /// </summary>
+    protected JObject? SuccessfulReply(Notification n, bool nine)
+    {
+        if (n.sender?.Stage != Stage || ReadUpdateReply() is not { } reply)
+            return null;
+        if (reply.Result != "0")
+        {
+            ShowRefusal(reply.Result, nine);
+            return null;
+        }
+        TakeToken(reply.Reply);
+        return reply.Reply;
+    }
+
+    /// <summary>"OK" pressed on this screen's saved prompt.</summary>
+    protected bool IsSavedAnswer(Notification? n) => n?.sender?.Stage == Stage && n.data as string == SavedResponse;
+
     /// <summary>The refusal prompt: code 9 signs the player out after "OK" when <paramref name="nine"/> asks for it.</summary>
     protected void ShowRefusal(string result, bool nine)
     {

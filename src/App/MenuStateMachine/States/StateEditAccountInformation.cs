@@ -185,14 +185,8 @@ public sealed class StateEditAccountInformation : AccountFormState
 
     public void RequestModifyAccountResponce(Notification Note)
     {
-        if (Note.sender?.Stage != Stage || ReadUpdateReply() is not { } reply)
+        if (SuccessfulReply(Note, nine: true) == null)
             return;
-        if (reply.Result != "0")
-        {
-            ShowRefusal(reply.Result, nine: true);
-            return;
-        }
-        TakeToken(reply.Reply);
         var f = Form;
         // An unchanged password is sent as nothing; the session keeps the one it has.
         if (f.m_sPassword.Length > 0)
@@ -203,7 +197,7 @@ public sealed class StateEditAccountInformation : AccountFormState
 
     public override void MenuPopupButtonPressed(Notification Note)
     {
-        if (Note?.sender?.Stage != Stage || Note.data as string != SavedResponse)
+        if (!IsSavedAnswer(Note))
             return;
         if (Hub.PlayerProfile?.accountValidated != true)
             ShowResend();

@@ -224,14 +224,8 @@ public sealed class StateEditPersonalInformation : PersonalFormState
 
     public void RequestModifyAccountResponce(Notification Note)
     {
-        if (Note.sender?.Stage != Stage || ReadUpdateReply() is not { } reply)
+        if (SuccessfulReply(Note, nine: true) == null)
             return;
-        if (reply.Result != "0")
-        {
-            ShowRefusal(reply.Result, nine: true);
-            return;
-        }
-        TakeToken(reply.Reply);
         Hub.m_bHasPersonalInfo = true;
         PersonalToSession();
         Popup(SavedMessage, SavedResponse);
@@ -239,7 +233,7 @@ public sealed class StateEditPersonalInformation : PersonalFormState
 
     public override void MenuPopupButtonPressed(Notification Note)
     {
-        if (Note?.sender?.Stage != Stage || Note.data as string != SavedResponse)
+        if (!IsSavedAnswer(Note))
             return;
         Post("TransitionBackwardToPopupState", Hub.JoinTournamentPopUpEnabled ? "StateTournamentDetails" : "StateMyAccount");
     }

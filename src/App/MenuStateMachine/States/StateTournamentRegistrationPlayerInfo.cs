@@ -149,14 +149,8 @@ public sealed class StateTournamentRegistrationPlayerInfo : PersonalFormState
 
     public void RequestModifyAccountResponce(Notification Note)
     {
-        if (Note.sender?.Stage != Stage || ReadUpdateReply() is not { } reply)
+        if (SuccessfulReply(Note, nine: false) == null)
             return;
-        if (reply.Result != "0")
-        {
-            ShowRefusal(reply.Result, nine: false);
-            return;
-        }
-        TakeToken(reply.Reply);
         Hub.m_bHasPersonalInfo = true;
         // The typed e-mail stays in the form only: the update's keys carry no e-mail.
         PersonalToSession();
@@ -165,7 +159,7 @@ public sealed class StateTournamentRegistrationPlayerInfo : PersonalFormState
 
     public override void MenuPopupButtonPressed(Notification Note)
     {
-        if (Note?.sender?.Stage != Stage || Note.data as string != SavedResponse)
+        if (!IsSavedAnswer(Note))
             return;
         EngineLog.Info("Tournament return state: " + Hub.m_sTournamentReturnState);
         Leave();
