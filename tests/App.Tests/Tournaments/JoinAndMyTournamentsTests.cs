@@ -13,27 +13,8 @@ namespace App.Tests.Tournaments;
 
 /// <summary>Joining a tournament through the wallet, and the player's tournaments, against the local peers.</summary>
 [Collection("ProcessWideBus")]
-public sealed class JoinAndMyTournamentsTests : IAsyncLifetime
+public sealed class JoinAndMyTournamentsTests : TournamentPeersTest
 {
-    private VenuePeers _peers = null!;
-    private TournamentScreenRig _rig = null!;
-    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
-
-    public async Task InitializeAsync()
-    {
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        _peers = await VenuePeers.StartAsync();
-        _rig = new TournamentScreenRig(_peers);
-    }
-
-    public async Task DisposeAsync()
-    {
-        _rig.Dispose();
-        QueltServices.Models.ServerConfig.Instance.ClearAuthentication();
-        await _peers.DisposeAsync();
-        CultureInfo.CurrentCulture = _culture;
-    }
-
     private JObject PurchaseBody()
     {
         var sent = Assert.Single(_peers.Operator.Mobile.Requests.ForPath(_peers.PurchasePath));

@@ -41,6 +41,28 @@ public sealed class VenuePeers : IAsyncDisposable
     public ValueTask DisposeAsync() => Operator.DisposeAsync();
 }
 
+/// <summary>Each test: the peers started, the menu signed in, an English number and date format.</summary>
+public abstract class TournamentPeersTest : IAsyncLifetime
+{
+    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+    private protected VenuePeers _peers = null!;
+    private protected TournamentScreenRig _rig = null!;
+
+    public async Task InitializeAsync()
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        _peers = await VenuePeers.StartAsync();
+        _rig = new TournamentScreenRig(_peers);
+    }
+
+    public async Task DisposeAsync()
+    {
+        _rig.Dispose();
+        QueltServices.Models.ServerConfig.Instance.ClearAuthentication();
+        await _peers.DisposeAsync();
+        CultureInfo.CurrentCulture = _culture;
+    }
+}
 /// <summary>Keeps what the request layer's reply slot held when each named notification arrived.</summary>
 internal sealed class ReplyTap : NodeComponent
 {
@@ -102,7 +124,7 @@ internal sealed class TournamentScreenRig : IDisposable
     public TournamentScreenRig(VenuePeers peers, bool signIn = true)
     {
         Peers = peers;
-        Menu = new MenuRig();
+        Menu = new MenuRig(mobileServer: peers.Operator.Mobile.MobileBaseAddress.ToString());
         Stage.Services.Set(new ReachabilityService { Override = NetworkReachability.ReachableViaLocalAreaNetwork });
         Stage.Services.Set<ILinkOpener>(Links);
         Menu.Host.Script();
@@ -117,6 +139,10 @@ internal sealed class TournamentScreenRig : IDisposable
         foreach (var name in ScreenPosts.Names)
             NotificationCenter.DefaultCenter.AddObserver(postsNode, name);
 
+        // The sign-in screen loaded first, before the network was marked reachable: its prompt and checks end here.
+        Menu.Settle();
+        Stage.FindComponent<PopupMessageManager>()?.DestroyCurrentPopup();
+        Hub.m_bBusyCircleManager?.HideBusyCircle();
         Hub.HttpSubmitter ??= Menu.Root.GetComponent<HttpSubmitter>();
         Hub.HttpSubmitter!.m_fRequestTimeoutSeconds = 20f;
         Hub.m_pmmPopupManager ??= Stage.FindComponent<PopupMessageManager>();

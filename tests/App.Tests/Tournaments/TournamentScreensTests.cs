@@ -15,27 +15,8 @@ namespace App.Tests.Tournaments;
 /// LocalVenue's mobile, tournament and wallet peers on 127.0.0.1.
 /// </summary>
 [Collection("ProcessWideBus")]
-public sealed class TournamentScreensTests : IAsyncLifetime
+public sealed class TournamentScreensTests : TournamentPeersTest
 {
-    private VenuePeers _peers = null!;
-    private TournamentScreenRig _rig = null!;
-    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
-
-    public async Task InitializeAsync()
-    {
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        _peers = await VenuePeers.StartAsync();
-        _rig = new TournamentScreenRig(_peers);
-    }
-
-    public async Task DisposeAsync()
-    {
-        _rig.Dispose();
-        QueltServices.Models.ServerConfig.Instance.ClearAuthentication();
-        await _peers.DisposeAsync();
-        CultureInfo.CurrentCulture = _culture;
-    }
-
     private List<SceneRow> ActivityRows()
     {
         var screen = _rig.Screen.GetComponent<StateLocationActivities>()!;
