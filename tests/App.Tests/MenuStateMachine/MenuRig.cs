@@ -175,8 +175,6 @@ public sealed class MenuRig : IDisposable
             Post("TransitionToRootState", name);
         Settle();
         Assert.Equal(name, Transitioner.CurrentStateName);
-        // The screen's own first requests (some end with "UpdateNotifications") are over before the posts count.
-        Host.StepFrames(5);
         Posts.Clear();
     }
 

@@ -42,7 +42,8 @@ public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
             ["DisableListCamera", "UpdateNotifications", "UnlockStateMovement", "EnableListCamera"] },
         { "TransitionToPopupStateFromOverflow", "StateMyTournaments", "StateLocationChannels", "StateMyTournaments", Forward,
             ["DisableListCamera", "UpdateNotifications", "UnlockStateMovement", "UpdateNotifications", "EnableListCamera"] },
-        { "TransitionBackwardToRootState", "StateLocationSearch", "StateLocationActivities", "StateLocationSearch", Backward,
+        // From a screen whose own requests end in no post of their own (the venue activities' ask for news does).
+        { "TransitionBackwardToRootState", "StateLocationSearch", "StateLocationChannels", "StateLocationSearch", Backward,
             ["DisableListCamera", "UpdateNotifications", "UnlockStateMovement", "EnableListCamera"] },
         { "TransitionToRootState", "StateLogin", "StateLocationChannels", "StateLogin", Forward,
             ["DisableListCamera", "UnlockStateMovement", "EnableListCamera"] },
