@@ -91,7 +91,7 @@ internal sealed class SideMenuRig : IDisposable
     public void OpenOn(string screen)
     {
         Menu.GoTo(screen);
-        Menu.Press(MenuBaseState.OverflowButtonPath);
+        Assert.True(Host.TapNode(Menu.Screen.FindChild(MenuBaseState.OverflowButtonPath)!), "no camera draws the side-menu button");
         Menu.Settle();
         Opened = SideMenu;
         Assert.NotNull(Opened);
