@@ -33,6 +33,11 @@ public sealed partial class OverflowMenuManger : NodeComponent
     private bool _cleanedUp;
     private bool _listsEnabled;
 
+    private static readonly Dictionary<string, string> Pages = new(StringComparer.Ordinal)
+    {
+        ["ButtonTermsofService"] = TermsPath, ["ButtonPrivacyPolicy"] = PrivacyPath, ["ButtonHelpCenter"] = HelpPath,
+    };
+
     private static readonly string[] Observed = ["OverflowExitButtonPressed", "OverflowButtonPressed"];
 
     private static NotificationCenter Bus => NotificationCenter.DefaultCenter;
@@ -121,17 +126,10 @@ public sealed partial class OverflowMenuManger : NodeComponent
             case "ButtonMyTournaments":
                 Post("TransitionToPopupStateFromOverflow", "StateMyTournaments");
                 break;
-            case "ButtonTermsofService":
+            case "ButtonTermsofService" or "ButtonPrivacyPolicy" or "ButtonHelpCenter":
+                // The menu stays open behind the browser.
                 b_IgnoreInput = false;
-                OpenPage(WebSite + TermsPath);
-                break;
-            case "ButtonPrivacyPolicy":
-                b_IgnoreInput = false;
-                OpenPage(WebSite + PrivacyPath);
-                break;
-            case "ButtonHelpCenter":
-                b_IgnoreInput = false;
-                OpenPage(WebSite + HelpPath);
+                OpenPage(WebSite + Pages[entry]);
                 break;
             case "ButtonReportaProblem":
                 b_IgnoreInput = false;

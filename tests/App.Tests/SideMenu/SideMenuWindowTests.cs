@@ -118,20 +118,20 @@ public class SideMenuWindowTests : IClassFixture<OperatorPeersFixture>
             warnings.AddRange(log.Entries.Where(e => e.Level is LogLevel.Warning or LogLevel.Error or LogLevel.Exception).Select(e => e.Message));
 
             var camera = stage.Find("MenuCamera")!.GetComponent<Camera>()!;
-            var panel = ScreenBox(camera, menu.FindChild("Panel")!.GetComponent<Renderer>()!.WorldBounds);
+            var panel = ScreenLayout.ScreenBox(camera, menu.FindChild("Panel")!.GetComponent<Renderer>()!.WorldBounds);
             foreach (var text in menu.GetComponentsInChildren<TextMesh>())
             {
                 if (!text.IsVisible || text.Text.Length == 0)
                     continue;
                 var holder = text.Node.Parent?.Parent?.GetComponent<BoxCollider>() is { } b && b.Node != menu.FindChild("CloseArea")
-                    ? ScreenBox(camera, b.WorldBounds)
+                    ? ScreenLayout.ScreenBox(camera, b.WorldBounds)
                     : text.Node.Parent?.Parent?.Name == OverflowMenuManger.BadgeName || text.Node.Parent?.Name == OverflowMenuManger.BadgeName
-                        ? ScreenBox(camera, badge.GetComponent<Renderer>()!.WorldBounds)
+                        ? ScreenLayout.ScreenBox(camera, badge.GetComponent<Renderer>()!.WorldBounds)
                         : panel;
-                texts.Add((text.Node.Path, ScreenBox(camera, text.WorldBounds), holder));
+                texts.Add((text.Node.Path, ScreenLayout.ScreenBox(camera, text.WorldBounds), holder));
             }
             foreach (var box in menu.GetComponentsInChildren<BoxCollider>())
-                targets.Add((box.Node.Path, ScreenBox(camera, box.WorldBounds)));
+                targets.Add((box.Node.Path, ScreenLayout.ScreenBox(camera, box.WorldBounds)));
 
             foreach (var (entry, screen) in new[]
                      {
@@ -158,31 +158,7 @@ public class SideMenuWindowTests : IClassFixture<OperatorPeersFixture>
         Assert.True(warnings.Count == 0, string.Join("\n", warnings));
         Assert.Equal(["StateMyTournaments", "StateLocationChannels", "StateMyAccount", "StateLocationSearch", "StateLogin"], visited);
 
-        var window = new PixelRect(0, 0, 540, 960);
-        foreach (var (name, box, holder) in texts)
-        {
-            Assert.True(Inside(box, window), $"{name} at {box} leaves the window");
-            Assert.True(Inside(box, holder), $"{name} at {box} is clipped by {holder}");
-        }
-        for (var i = 0; i < targets.Count; i++)
-        {
-            Assert.True(targets[i].Box.Height >= 63.5f, $"{targets[i].Name} is {targets[i].Box.Height} high");
-            for (var j = i + 1; j < targets.Count; j++)
-                Assert.False(Overlap(targets[i].Box, targets[j].Box), $"{targets[i].Name} overlaps {targets[j].Name}");
-        }
+        ScreenLayout.AssertLaidOut(texts, targets, new PixelRect(0, 0, 540, 960));
         Assert.True(File.Exists(shot));
     }
-
-    private static PixelRect ScreenBox(Camera camera, Bounds world)
-    {
-        var a = camera.WorldToScreenPoint(world.Min);
-        var b = camera.WorldToScreenPoint(world.Max);
-        return new PixelRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
-    }
-
-    private static bool Inside(PixelRect inner, PixelRect outer) =>
-        inner.XMin >= outer.XMin - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMin >= outer.YMin - 0.5f && inner.YMax <= outer.YMax + 0.5f;
-
-    private static bool Overlap(PixelRect a, PixelRect b) =>
-        a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
 }
