@@ -87,11 +87,17 @@ internal sealed class SideMenuRig : IDisposable
 
     public SceneNode RootBadge => Menu.Root.FindChild("TournamentNotificationCircle")!;
 
-    /// <summary>Shows <paramref name="screen"/>, opens the side menu from its side-menu button and lets it slide in.</summary>
-    public void OpenOn(string screen)
+    /// <summary>
+    /// Shows <paramref name="screen"/>, opens the side menu from its side-menu button (tapped, or pressed as the button
+    /// posts it: the touch input serves one stage at a time) and lets it slide in.
+    /// </summary>
+    public void OpenOn(string screen, bool byMouse = true)
     {
         Menu.GoTo(screen);
-        Assert.True(Host.TapNode(Menu.Screen.FindChild(MenuBaseState.OverflowButtonPath)!), "no camera draws the side-menu button");
+        if (byMouse)
+            Assert.True(Host.TapNode(Menu.Screen.FindChild(MenuBaseState.OverflowButtonPath)!), "no camera draws the side-menu button");
+        else
+            Menu.Press(MenuBaseState.OverflowButtonPath);
         Menu.Settle();
         Opened = SideMenu;
         Assert.NotNull(Opened);

@@ -228,8 +228,8 @@ public sealed class SideMenuTests : IClassFixture<OperatorPeersFixture>, IDispos
     {
         using var rig = new SideMenuRig(_peers);
         using var other = new SideMenuRig(_peers);
-        rig.OpenOn("StateLocationSearch");
-        other.OpenOn("StateLocationSearch");
+        rig.OpenOn("StateLocationSearch", byMouse: false);
+        other.OpenOn("StateLocationSearch", byMouse: false);
 
         other.Press("ButtonHelpCenter");
         Assert.Empty(rig.Links.Opened);
@@ -380,6 +380,45 @@ public sealed class SideMenuTests : IClassFixture<OperatorPeersFixture>, IDispos
         rig.RootBadge.SetActive(true);
         rig.Host.StepFrames(2);
         Assert.True(rig.RootBadge.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_unread_count_moves_into_the_side_menu_and_back_to_the_root()
+    {
+        using var rig = new SideMenuRig(_peers);
+        rig.Menu.Prefs.SetString(TournamentNotificationManager.Key(rig.Hub.PelluxPlayerID), "NA|7|9");
+        rig.Menu.GoTo("StateLocationSearch");
+        rig.Menu.Post("UpdateNotifications");
+        Assert.True(rig.RootBadge.ActiveSelf);
+        string Count(Vizovudive.Engine.Core.SceneNode owner) => Text(owner, OverflowMenuManger.BadgeName + "/TextNumber");
+
+        rig.OpenOn("StateLocationSearch");
+        var own = rig.Opened!.FindChild(OverflowMenuManger.BadgeName)!;
+        Assert.True(own.ActiveSelf);
+        Assert.Equal("2", Count(rig.Opened));
+        Assert.False(rig.RootBadge.ActiveSelf);
+        // A refresh of the root's badge meanwhile is undone the next frame.
+        rig.Menu.Post("UpdateNotifications");
+        rig.Host.Step();
+        Assert.False(rig.RootBadge.ActiveSelf);
+
+        rig.Tap("ButtonClose");
+        Assert.False(own.ActiveSelf);
+        Assert.True(rig.RootBadge.ActiveSelf);
+        Assert.Equal("2", Count(rig.Menu.Root));
+        rig.Menu.Settle();
+        Assert.True(rig.RootBadge.ActiveSelf);
+
+        // Signing out hides both; the stored list stays for the next sign-in.
+        rig.OpenOn("StateLocationSearch");
+        own = rig.Opened!.FindChild(OverflowMenuManger.BadgeName)!;
+        rig.Tap("ButtonSignOut");
+        Assert.False(own.ActiveSelf);
+        Assert.False(rig.RootBadge.ActiveSelf);
+        Assert.True(rig.Host.StepUntil(() => rig.Transitioner.CurrentStateName == "StateLogin", TimeSpan.FromSeconds(10)));
+        rig.Menu.Settle();
+        Assert.False(rig.RootBadge.ActiveSelf);
+        Assert.Equal("NA|7|9", rig.Menu.Prefs.GetString(TournamentNotificationManager.Key(OperatorWorld.LocalPlayerId)));
     }
 
     // ---- helpers -----------------------------------------------------------------------------------------------------

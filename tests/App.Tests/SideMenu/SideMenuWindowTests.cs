@@ -66,17 +66,29 @@ public class SideMenuWindowTests : IClassFixture<OperatorPeersFixture>
                 var pixel = stage.PixelOf(node)!.Value;
                 var origin = Raylib_cs.Raylib.GetWindowPosition();
                 var (x, y) = ((int)(origin.X + pixel.X), (int)(origin.Y + stage.ScreenHeight - pixel.Y));
-                // A move onto the spot the pointer already holds makes no event: step beside it first.
-                pointer.MoveTo(x + 3, y + 3);
-                Frames(2);
-                pointer.MoveTo(x, y);
-                Frames(2);
+                // Moves until the window has seen the pointer there (a move onto the spot it holds makes no event).
+                var want = new System.Numerics.Vector2(pixel.X, stage.ScreenHeight - pixel.Y);
+                for (var i = 0; i < 60 && System.Numerics.Vector2.Distance(Raylib_cs.Raylib.GetMousePosition(), want) > 1.5f; i++)
+                {
+                    pointer.MoveTo(x + (i % 2 == 0 ? 3 : 0), y);
+                    Frames(1);
+                    pointer.MoveTo(x, y);
+                    Frames(1);
+                }
                 pointer.Button(press: true);
                 Frames(2);
                 pointer.Button(press: false);
                 Frames(2);
             }
 
+            // The sign-in screen checks the version with the production mobile server: the local one stands in.
+            var folder = Directory.CreateTempSubdirectory("viz-side-window-").FullName;
+            var prefs = new Vizovudive.Engine.Settings.PrefStore(Path.Combine(folder, "settings.json"));
+            prefs.SetString(MenuManager.MobileServerBaseAddressSetting, mobile);
+            stage.Services.Set(prefs);
+            stage.Presentation().Reachability.Override = Vizovudive.Engine.Device.NetworkReachability.ReachableViaLocalAreaNetwork;
+            stage.Presentation().Application.Version = "6.4.4000";
+            stage.Presentation().Application.DataFolder = folder;
             Assert.True(stage.LoadScene("Menu"));
             stage.Instantiate("Prefabs/CrossPlatformUtils");
             Frames(2);
@@ -87,11 +99,15 @@ public class SideMenuWindowTests : IClassFixture<OperatorPeersFixture>
             hub.m_sMobileServer = mobile;
             (hub.PelluxPlayerID, hub.m_sAuthenticationTkn, hub.m_sUsername) = (player, token, "localplayer");
             hub.SelectedLocation = new MenuManager.LocationDetails { m_sName = "The Quiz Tavern", m_sLocationID = "1001" };
-            stage.Presentation().Application.Version = "6.4.4000";
             stage.Presentation().UseLinks(new RecordingLinks());
 
-            bool Shown(string screen) => machine.CurrentStateName == screen && !machine.IsLoading && machine.m_OldState is not { IsAlive: true }
+            var slides = root.GetComponent<Vizovudive.Engine.Animation.AnimationPlayer>()!;
+            bool Shown(string screen) => machine.CurrentStateName == screen && !slides.IsPlaying(MenuTransitioner.ForwardClip)
+                && !slides.IsPlaying(MenuTransitioner.BackwardClip) && !machine.IsLoading && machine.m_OldState is not { IsAlive: true }
                 && machine.m_bAllowStateTransitions && hub.m_bBusyCircleManager?.m_bBusyCircleActive != true;
+            if (!Frames(0, () => Shown("StateLogin")))
+                return "the sign-in screen did not come";
+
             NotificationCenter.DefaultCenter.PostNotification(root, "TransitionToRootState", "StateLocationSearch");
             if (!Frames(0, () => Shown("StateLocationSearch")))
                 return "the venue search did not come";
@@ -102,6 +118,7 @@ public class SideMenuWindowTests : IClassFixture<OperatorPeersFixture>
                 Frames(30);
                 return stage.Find(MenuTransitioner.OverflowMenuName);
             }
+
 
             using var log = new EngineLogCapture();
             var menu = OpenSideMenu();

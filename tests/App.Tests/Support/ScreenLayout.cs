@@ -1,3 +1,4 @@
+using App.Tests.UI;
 using Vizovudive.Engine.Rendering;
 
 namespace App.Tests.Support;
@@ -5,15 +6,9 @@ namespace App.Tests.Support;
 /// <summary>Where drawn things land in window pixels, and the checks of a laid-out screen.</summary>
 public static class ScreenLayout
 {
-    public static PixelRect ScreenBox(Camera camera, Bounds world)
-    {
-        var a = camera.WorldToScreenPoint(world.Min);
-        var b = camera.WorldToScreenPoint(world.Max);
-        return new PixelRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
-    }
+    public static PixelRect ScreenBox(Camera camera, Bounds world) => PopupWindowTests.ScreenBox(camera, world);
 
-    public static bool Inside(PixelRect inner, PixelRect outer) =>
-        inner.XMin >= outer.XMin - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMin >= outer.YMin - 0.5f && inner.YMax <= outer.YMax + 0.5f;
+    public static bool Inside(PixelRect inner, PixelRect outer) => PopupWindowTests.Inside(inner, outer);
 
     /// <summary>Whether two boxes share more than a half-pixel edge.</summary>
     public static bool Overlap(PixelRect a, PixelRect b) =>

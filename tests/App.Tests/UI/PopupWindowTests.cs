@@ -116,19 +116,19 @@ public class PopupWindowTests
                 host.Frame();
             var camera = hud.GetComponent<Camera>()!;
             var popup = popups.CurrentPopup!;
-            panel = ScreenLayout.ScreenBox(camera, popup.FindChild("Panel")!.GetComponent<Renderer>()!.WorldBounds);
+            panel = ScreenBox(camera, popup.FindChild("Panel")!.GetComponent<Renderer>()!.WorldBounds);
             foreach (var text in popup.GetComponentsInChildren<TextMesh>())
                 if (text.IsVisible && !string.IsNullOrEmpty(text.Text))
                 {
-                    boxes.Add((text.Node.Path + " \"" + text.Text + "\"", ScreenLayout.ScreenBox(camera, text.WorldBounds)));
+                    boxes.Add((text.Node.Path + " \"" + text.Text + "\"", ScreenBox(camera, text.WorldBounds)));
                     if (text.Node.Name == "TextMessage")
-                        messageLinePitch = ScreenLayout.ScreenBox(camera, text.WorldBounds).Height / (text.Text.Count(c => c == '\n') + 1);
+                        messageLinePitch = ScreenBox(camera, text.WorldBounds).Height / (text.Text.Count(c => c == '\n') + 1);
                 }
             foreach (var name in new[] { "ButtonOne", "ButtonTwo" })
             {
                 if (popup.FindChild(name) is not { } b)
                     continue;
-                var box = ScreenLayout.ScreenBox(camera, b.GetComponent<BoxCollider>()!.WorldBounds);
+                var box = ScreenBox(camera, b.GetComponent<BoxCollider>()!.WorldBounds);
                 boxes.Add((name, box));
                 // Left of the label, on the button's face.
                 buttonFaces.Add(new Vector2(box.XMin + box.Width * 0.08f, box.Center.Y));
@@ -138,14 +138,14 @@ public class PopupWindowTests
         Assert.True(finished, "the window did not finish");
         Assert.Null(failure);
 
-        Assert.True(ScreenLayout.Inside(panel, new PixelRect(0, 0, width, height)), $"panel {panel} leaves the {width}x{height} window");
+        Assert.True(Inside(panel, new PixelRect(0, 0, width, height)), $"panel {panel} leaves the {width}x{height} window");
         // Comfortably readable in either orientation: the landscape screen does not shrink the message.
         if (messageLinePitch > 0f)
             Assert.True(messageLinePitch >= 28f, $"message lines are {messageLinePitch:0.#} px apart");
         Assert.Contains(boxes, b => b.Name.Contains(form is "email" or "created" ? "TextEmail" : form == "cvc" ? "TextHeader" : "TextMessage", StringComparison.Ordinal));
         Assert.Equal(form is "two" or "promo" or "email" ? 2 : 1, buttonFaces.Count);
         foreach (var (name, box) in boxes)
-            Assert.True(ScreenLayout.Inside(box, panel), $"{name} at {box} is not inside the panel {panel}");
+            Assert.True(Inside(box, panel), $"{name} at {box} is not inside the panel {panel}");
         // No two of them overlap: the message does not run into a button, the buttons not into each other.
         for (var i = 0; i < boxes.Count; i++)
             for (var j = i + 1; j < boxes.Count; j++)
@@ -175,13 +175,23 @@ public class PopupWindowTests
         }
     }
 
-    private static Raylib_cs.Color Sample(Raylib_cs.Image image, Vector2 bottomLeftPixel) =>
+    internal static Raylib_cs.Color Sample(Raylib_cs.Image image, Vector2 bottomLeftPixel) =>
         Raylib_cs.Raylib.GetImageColor(image, (int)bottomLeftPixel.X, image.Height - 1 - (int)bottomLeftPixel.Y);
 
-    private static bool IsLabelOf(string a, string b) =>
+    internal static bool IsLabelOf(string a, string b) =>
         (a.StartsWith("Button", StringComparison.Ordinal) && b.Contains("/" + a + "/", StringComparison.Ordinal))
         || (b.StartsWith("Button", StringComparison.Ordinal) && a.Contains("/" + b + "/", StringComparison.Ordinal));
 
-    private static bool Overlap(PixelRect a, PixelRect b) =>
+    internal static PixelRect ScreenBox(Camera camera, Bounds world)
+    {
+        var a = camera.WorldToScreenPoint(world.Min);
+        var b = camera.WorldToScreenPoint(world.Max);
+        return new PixelRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
+
+    internal static bool Inside(PixelRect inner, PixelRect outer) =>
+        inner.XMin >= outer.XMin - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMin >= outer.YMin - 0.5f && inner.YMax <= outer.YMax + 0.5f;
+
+    internal static bool Overlap(PixelRect a, PixelRect b) =>
         a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 }
