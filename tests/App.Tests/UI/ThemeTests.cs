@@ -79,9 +79,10 @@ public class ThemeTests
     public void Building_blocks_and_popups_take_their_colours_from_the_theme_only()
     {
         var hex = new Regex("\"#[0-9A-Fa-f]{6}([0-9A-Fa-f]{2})?\"");
-        var folders = new[] { "Prefabs/UI", "Prefabs/MenuPrefabs" }.Select(f => Path.Combine(Resources, f)).Where(Directory.Exists);
+        var folders = new[] { "Prefabs/UI", "Prefabs/MenuPrefabs", "Prefabs/Trivia" }.Select(f => Path.Combine(Resources, f)).Where(Directory.Exists);
         var files = folders.SelectMany(f => Directory.GetFiles(f, "*.json", SearchOption.AllDirectories))
-            .Concat(Directory.GetFiles(Path.Combine(Resources, "Prefabs"), "Prompt*.json")).ToList();
+            .Concat(Directory.GetFiles(Path.Combine(Resources, "Prefabs"), "Prompt*.json"))
+            .Append(Path.Combine(Resources, "Scenes", "triviaDefaultController.json")).ToList();
         Assert.NotEmpty(files);
         var offenders = files.Where(f => hex.IsMatch(File.ReadAllText(f)) && !f.EndsWith("Prompt1ButtonCVC.json", StringComparison.Ordinal)).ToList();
         Assert.True(offenders.Count == 0, "colour literals in " + string.Join(", ", offenders.Select(Path.GetFileName)));
