@@ -13,6 +13,7 @@ namespace App.Tests.SideMenu;
 /// The side menu on the menu scene with the app's screens: its texts, each entry's move or page, the problem
 /// report's address, sign-out against the local mobile server, the input latch and the one badge.
 /// </summary>
+[Collection("ProcessWideBus")]
 public sealed class SideMenuTests : IClassFixture<OperatorPeersFixture>, IDisposable
 {
     private readonly OperatorPeersFixture _peers;

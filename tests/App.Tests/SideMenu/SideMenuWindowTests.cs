@@ -63,7 +63,8 @@ public class SideMenuWindowTests : IClassFixture<OperatorPeersFixture>
             }
             void Click(SceneNode node)
             {
-                var pixel = stage.PixelOf(node)!.Value;
+                // The menu camera draws the status bars and the side menu; a screen's list camera may lie nearer.
+                var pixel = stage.PixelOf(node, stage.Find("MenuCamera")!.GetComponent<Camera>())!.Value;
                 var origin = Raylib_cs.Raylib.GetWindowPosition();
                 var (x, y) = ((int)(origin.X + pixel.X), (int)(origin.Y + stage.ScreenHeight - pixel.Y));
                 // Moves until the window has seen the pointer there (a move onto the spot it holds makes no event).
