@@ -89,6 +89,8 @@ internal sealed class AppStage : IDisposable
         Stage.Services.Set(Prefs);
         layer.UseLocation(LocationService.FromSources([], () => Prefs.HasKey("DeviceLocation") ? Prefs.GetString("DeviceLocation") : null));
         Assert.True(Stage.LoadScene(Vizovudive.Program.FirstScene), "the first scene did not load");
+        // The roads drive the request layer on a stand-in menu root of their own: the first scene stays put.
+        Stage.FindComponent<LoadingScript>()!.Enabled = false;
 
         MenuRoot = Stage.CreateNode("MenuStateHolder");
         MenuRoot.KeepAcrossLoads();

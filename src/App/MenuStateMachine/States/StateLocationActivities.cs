@@ -1,0 +1,6 @@
+namespace Vizovudive.MenuStateMachine.States;
+
+/// <summary>Stands in for the screen of this name until it is built.</summary>
+public sealed class StateLocationActivities : PlaceholderState
+{
+}
