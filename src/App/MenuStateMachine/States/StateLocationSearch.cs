@@ -74,6 +74,8 @@ public sealed class StateLocationSearch : MenuBaseState
     public override void OnPrefabLoaded(string sName)
     {
         base.OnPrefabLoaded(sName);
+        // The first screen after sign-in: there is nothing to go back to.
+        Node.FindChild("TopStatusBar/ButtonBack")?.SetActive(false);
         Busy?.ShowBusyCircle();
         foreach (var name in Observed)
             Bus.AddObserver(Node, name);
