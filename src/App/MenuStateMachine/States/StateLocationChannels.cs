@@ -279,6 +279,8 @@ public sealed class StateLocationChannels : MenuBaseState
         Toggle(Node, "Trivia/ButtonSchedule", false);
         var venue = Venue;
         var hub = Hub;
+        // Slots an earlier screen left in the list went with that screen.
+        hub?.CleanUpChannelSelectPrefabs();
         if (venue == null || hub == null || venue.m_lLocationChannels.Count == 0)
         {
             Busy?.HideBusyCircle();
@@ -286,7 +288,6 @@ public sealed class StateLocationChannels : MenuBaseState
             return;
         }
 
-        hub.CleanUpChannelSelectPrefabs();
         var template = string.IsNullOrEmpty(hub.m_LocationChannelSelectionPrefab) ? DefaultChannelSlot : hub.m_LocationChannelSelectionPrefab;
         if (Node.FindChild("ListAvailableChannels/LocationChannelsStartingPos") is { } start)
         {
