@@ -183,43 +183,56 @@ public sealed class PopupMessageManager : NodeComponent
         if (n?.sender != null && n.sender.Stage != Stage)
             return;
         var pressed = CurrentPopup;
-        if (!string.IsNullOrEmpty(CurrentResultNotification))
-        {
-            var response = n?.sender?.Name == ButtonOneName ? m_sButtonOneResponse : m_sButtonTwoResponse;
-            NotificationCenter.DefaultCenter.PostNotification(Node, CurrentResultNotification, response);
-        }
+        if (ClosesAfterPress(Node, n, pressed, CurrentResultNotification, m_sButtonOneResponse, m_sButtonTwoResponse)
+            && ReferenceEquals(CurrentPopup, pressed))
+            CurrentPopup = null;
+    }
+
+    /// <summary>
+    /// Posts the result of a press (the response of "ButtonOne" or of any other button) with <paramref name="manager"/>
+    /// as sender, then, while the pressed button still exists, removes the pressed popup at the end of the frame and
+    /// returns true: the caller forgets it unless a result handler opened another.
+    /// </summary>
+    internal static bool ClosesAfterPress(SceneNode manager, Notification? n, SceneNode? pressed, string? result, string one, string two)
+    {
+        if (!string.IsNullOrEmpty(result))
+            NotificationCenter.DefaultCenter.PostNotification(manager, result, n?.sender?.Name == ButtonOneName ? one : two);
         if (n?.sender is not { IsAlive: true })
-            return;
+            return false;
         if (pressed is { IsAlive: true })
         {
             pressed.SetActive(true);
             pressed.Remove();
         }
-        if (ReferenceEquals(CurrentPopup, pressed))
-            CurrentPopup = null;
+        return true;
     }
 
     // ---- building ---------------------------------------------------------------------------------------------------
 
     private SceneNode? Open(string template, bool worldDepth)
     {
-        if (CurrentPopup != null)
+        var old = CurrentPopup;
+        CurrentPopup = null;
+        return CurrentPopup = Replace(old, template, Node, worldDepth);
+    }
+
+    /// <summary>
+    /// Hides <paramref name="old"/> and removes it at the end of the frame, then builds the template under
+    /// <paramref name="parent"/> as "CurrentPopup" at (0, 0, z): z is the built popup's world or local depth.
+    /// </summary>
+    internal static SceneNode? Replace(SceneNode? old, string template, SceneNode parent, bool worldDepth)
+    {
+        if (old is { IsAlive: true })
         {
-            var old = CurrentPopup;
-            CurrentPopup = null;
-            if (old.IsAlive)
-            {
-                old.SetActive(false);
-                old.Remove();
-            }
+            old.SetActive(false);
+            old.Remove();
         }
-        var popup = Stage.Instantiate(template, Node, keepWorld: true);
+        var popup = parent.Stage.Instantiate(template, parent, keepWorld: true);
         if (popup == null)
         {
             EngineLog.Error("Popup template \"" + template + "\" could not be loaded.");
             return null;
         }
-        CurrentPopup = popup;
         popup.Name = PopupName;
         var z = worldDepth ? popup.WorldPosition.Z : popup.LocalPosition.Z;
         popup.LocalPosition = new Vector3(0f, 0f, z);
@@ -234,7 +247,7 @@ public sealed class PopupMessageManager : NodeComponent
         popup.SetActive(true);
     }
 
-    private static SceneNode? Child(SceneNode popup, string path)
+    internal static SceneNode? Child(SceneNode popup, string path)
     {
         var found = popup.FindChild(path);
         if (found == null)
@@ -242,7 +255,7 @@ public sealed class PopupMessageManager : NodeComponent
         return found;
     }
 
-    private static TextMesh? Mesh(SceneNode popup, string path)
+    internal static TextMesh? Mesh(SceneNode popup, string path)
     {
         var node = Child(popup, path);
         var mesh = node?.GetComponent<TextMesh>();
@@ -251,7 +264,7 @@ public sealed class PopupMessageManager : NodeComponent
         return mesh;
     }
 
-    private static void Wrapped(SceneNode popup, string path, string text)
+    internal static void Wrapped(SceneNode popup, string path, string text)
     {
         var node = Child(popup, path);
         if (node == null)
@@ -269,7 +282,7 @@ public sealed class PopupMessageManager : NodeComponent
             mesh.Text = text ?? string.Empty;
     }
 
-    private static void Label(SceneNode popup, string path, string text)
+    internal static void Label(SceneNode popup, string path, string text)
     {
         var button = Child(popup, path)?.GetComponent<ButtonScript3D>();
         if (button == null)

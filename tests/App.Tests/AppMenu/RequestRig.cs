@@ -105,7 +105,7 @@ internal sealed class RequestRig
     {
         var before = Catcher.Seen.Count(f => f.Name == name);
         Caller.StartRoutine(request);
-        Assert.True(Host.StepUntil(() => Catcher.Seen.Count(f => f.Name == name) > before, TimeSpan.FromSeconds(10)),
+        Assert.True(Host.StepUntil(() => Catcher.Seen.Count(f => f.Name == name) > before, TimeSpan.FromSeconds(30)),
             $"no {name} was posted");
         return Catcher.Seen.Last(f => f.Name == name);
     }

@@ -73,7 +73,8 @@ public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
         Assert.Equal(from, rig.Transitioner.PreviousStateName);
         Assert.Equal(posts, rig.Posts.Effects.Where(l => !l.StartsWith("StateFinishedTransition", StringComparison.Ordinal)));
         // Exactly one profile check, and only away from the signed-out screens; the local server accepts the session.
-        Assert.Equal(to == "StateLogin" ? [] : ["StateFinishedTransition " + to], rig.Posts.Of("StateFinishedTransition"));
+        // The sign-in screen, which gets none, says it has finished loading itself.
+        Assert.Equal(["StateFinishedTransition " + to], rig.Posts.Of("StateFinishedTransition"));
         Assert.Equal(Vector3Zero, rig.Root.FindChild("StateHandler")!.LocalPosition);
     }
 
@@ -224,7 +225,7 @@ public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
     public void Presses_on_a_leaving_screen_are_ignored()
     {
         using var rig = new MenuRig(_peers);
-        rig.GoTo("StateLogin");
+        rig.GoTo("StateLocationSearch");
         var leaving = rig.Screen;
         rig.Press("ButtonForward");
         Assert.Single(rig.Posts.Of(Forward));
@@ -232,7 +233,7 @@ public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
         rig.Press("ButtonForward", leaving);
         rig.Settle();
         Assert.Single(rig.Posts.Of(Forward));
-        Assert.Equal(["StateLocationSearch"], rig.LiveScreens);
+        Assert.Equal(["StateLocationChannels"], rig.LiveScreens);
     }
 
     /// <summary>Whether the stage has an on-screen keyboard service, and how long the press is held then.</summary>

@@ -175,23 +175,23 @@ public class PopupWindowTests
         }
     }
 
-    private static Raylib_cs.Color Sample(Raylib_cs.Image image, Vector2 bottomLeftPixel) =>
+    internal static Raylib_cs.Color Sample(Raylib_cs.Image image, Vector2 bottomLeftPixel) =>
         Raylib_cs.Raylib.GetImageColor(image, (int)bottomLeftPixel.X, image.Height - 1 - (int)bottomLeftPixel.Y);
 
-    private static bool IsLabelOf(string a, string b) =>
+    internal static bool IsLabelOf(string a, string b) =>
         (a.StartsWith("Button", StringComparison.Ordinal) && b.Contains("/" + a + "/", StringComparison.Ordinal))
         || (b.StartsWith("Button", StringComparison.Ordinal) && a.Contains("/" + b + "/", StringComparison.Ordinal));
 
-    private static PixelRect ScreenBox(Camera camera, Bounds world)
+    internal static PixelRect ScreenBox(Camera camera, Bounds world)
     {
         var a = camera.WorldToScreenPoint(world.Min);
         var b = camera.WorldToScreenPoint(world.Max);
         return new PixelRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
     }
 
-    private static bool Inside(PixelRect inner, PixelRect outer) =>
+    internal static bool Inside(PixelRect inner, PixelRect outer) =>
         inner.XMin >= outer.XMin - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMin >= outer.YMin - 0.5f && inner.YMax <= outer.YMax + 0.5f;
 
-    private static bool Overlap(PixelRect a, PixelRect b) =>
+    internal static bool Overlap(PixelRect a, PixelRect b) =>
         a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 }

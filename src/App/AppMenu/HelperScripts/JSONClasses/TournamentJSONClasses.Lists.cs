@@ -121,7 +121,7 @@ public static partial class TournamentJSONClasses
 
         public void InitFromString(string _sJSON, TimeZoneInfo? zone = null)
         {
-            Log.Debug("MyTournamentsResponse.InitFromString: " + _sJSON);
+            Log.Debug("MyTournamentsResponse.InitFromString: " + (_sJSON?.Length ?? 0) + " characters");
             JsonRules.Read(_sJSON, this, zone);
         }
 

@@ -202,7 +202,7 @@ public static partial class TournamentJSONClasses
 
         public void InitFromString(string _sJSON, TimeZoneInfo? zone = null)
         {
-            Log.Debug("TournamentJSONClasses.InitFromString: " + _sJSON);
+            Log.Debug("TournamentJSONClasses.InitFromString: " + (_sJSON?.Length ?? 0) + " characters");
             JsonRules.Read(_sJSON, this, zone);
         }
 
