@@ -67,7 +67,9 @@ public sealed class VenueChannelsTests : IClassFixture<OperatorPeersFixture>
         rig.GoTo("StateLocationSearch");
         rig.Hub.SelectedLocation = venue;
         rig.GoTo("StateLocationChannels");
-        Assert.True(rig.Host.StepUntil(() => !rig.Hub.m_bBusyCircleManager!.m_bBusyCircleActive, TimeSpan.FromSeconds(10)), "the venue reply did not come");
+        Assert.True(rig.Host.StepUntil(() => !rig.Hub.m_bBusyCircleManager!.m_bBusyCircleActive
+                                             && (rig.Hub.m_lLocationChannelsSelection.Count > 0 || Popups(rig).IsPopupActive),
+            TimeSpan.FromSeconds(10)), "the venue reply did not come");
         return rig.Screen.GetComponent<StateLocationChannels>()!;
     }
 
@@ -77,6 +79,11 @@ public sealed class VenueChannelsTests : IClassFixture<OperatorPeersFixture>
 
     private static string Devices(params string[] channelLists) =>
         $$"""{ "result": 0, "id": 1001, "devices": [ {{string.Join(", ", channelLists.Select((c, i) => $$"""{ "id": {{70000 + i}}, "channels": [ {{c}} ] }"""))}} ] }""";
+
+    /// <summary>The tavern's trivia channel without running tournaments: no tournament details are fetched.</summary>
+    private static string Quiet => Devices(Channel("Trivia", "\"6.4.4000\""));
+
+    private void ScriptQuiet(int times = 1) => _peers.Peers.Mobile.Faults.Set(ById, Fault.Status(200, Quiet), times);
 
     private static string Channel(string identifier, string? version, bool game = true, string extra = "") =>
         $$"""{ "gameChannel": {{(game ? "true" : "false")}}, "channelIdentifier": "{{identifier}}"{{(version == null ? "" : ", \"channelVersion\": " + version)}}{{extra}} }""";
@@ -150,7 +157,11 @@ public sealed class VenueChannelsTests : IClassFixture<OperatorPeersFixture>
         Assert.Equal(tournament, items[0].FindChild("tournaments")!.ActiveSelf);
         Assert.True(rig.Screen.FindChild("ListAvailableChannels/Camera")!.GetComponent<Camera>()!.Enabled);
         Assert.Equal("The Quiz Tavern", rig.Screen.FindChild("TopStatusBar/LocationMapButton/LocationStats/TextName")!.GetComponent<TextMesh>()!.Text);
-        Assert.False(Popups(rig).IsPopupActive);
+        // A venue with open tournaments the player has not joined promotes one, fetched from the tournament server.
+        if (tournament)
+            Assert.True(rig.Host.StepUntil(() => Popups(rig).IsPopupActive, TimeSpan.FromSeconds(10)), "no promotion");
+        Assert.Equal(tournament, Popups(rig).IsPopupActive);
+        Assert.Equal(tournament ? "Info" : "", Popups(rig).m_sButtonOneResponse);
     }
 
     [Fact]
@@ -174,6 +185,7 @@ public sealed class VenueChannelsTests : IClassFixture<OperatorPeersFixture>
     [Fact]
     public void Offline_the_channels_stored_by_an_earlier_visit_are_shown_without_a_request()
     {
+        ScriptQuiet();
         using var rig = Rig();
         var venue = Venue();
         Open(rig, venue);
@@ -210,8 +222,9 @@ public sealed class VenueChannelsTests : IClassFixture<OperatorPeersFixture>
         NotificationCenter.DefaultCenter.PostNotification(Popups(rig).CurrentPopup!.FindChild(button)!, PopupMessageManager.ButtonPressedNotification);
 
     [Fact]
-    public void The_promotion_is_shown_once_per_tournament_and_venue()
+    public void Seen_tournaments_are_kept_per_venue_and_the_nearest_unseen_one_is_promoted()
     {
+        ScriptQuiet(2);
         using var rig = Rig();
         rig.Prefs.SetString(StateLocationChannels.ViewedTournamentsSetting, "900,77|501,1001|bad entry");
         var venue = Venue();
@@ -246,8 +259,61 @@ public sealed class VenueChannelsTests : IClassFixture<OperatorPeersFixture>
     }
 
     [Fact]
+    public void The_promotion_from_the_tournament_server_is_shown_once_and_again_for_a_new_tournament()
+    {
+        using var rig = Rig();
+        var venue = Venue();
+        var tournaments = rig.Root.GetComponent<TournamentRequestManager>()!;
+
+        StateLocationChannels Visit()
+        {
+            var screen = Open(rig, venue);
+            Assert.True(rig.Host.StepUntil(() => screen.m_iCurrentLocationTournamentID != 0, TimeSpan.FromSeconds(10)), "the tournament details did not come");
+            return screen;
+        }
+
+        // The player is in the running 501; 503 starts in half an hour, 502 in five days.
+        var screen = Visit();
+        Assert.True(Popups(rig).IsPopupActive);
+        Assert.Equal(503, screen.m_iCurrentLocationTournamentID);
+        Assert.Equal("503,1001|501,1001|502,1001", rig.Prefs.GetString(StateLocationChannels.ViewedTournamentsSetting));
+        var slotText = rig.Hub.m_lLocationChannelsSelection[0].FindChild("tournaments/Text")!.GetComponent<TextMesh>()!.Text;
+        Assert.Equal(StateLocationChannels.RankText + "\n" + StateLocationChannels.RankTextTwo, slotText);
+        var posts = ScreenPostCatcher.On(rig.Stage);
+        Answer(rig, "ButtonOne");
+        Assert.Equal(["TransitionToPopupState StateTournamentDetails"], posts.Lines);
+        Assert.Equal(503, tournaments.m_CurrentTournamentDetails?.tournamentId);
+        Assert.Equal((503, "StateLocationChannels"), (rig.Hub.m_iCurrentTournamentID, rig.Hub.m_sTournamentReturnState));
+
+        screen = Visit();
+        Assert.False(Popups(rig).IsPopupActive);
+        Assert.Equal(501, screen.m_iCurrentLocationTournamentID);
+
+        var added = new Tournament
+        {
+            Id = 610, Name = "Late Night League", Status = LocalVenue.Operator.TournamentStatus.Scheduled,
+            Start = DateTimeOffset.Now.AddDays(2), End = DateTimeOffset.Now.AddDays(9),
+        };
+        added.VenueIds.Add(OperatorWorld.TriviaVenueId);
+        lock (_peers.Peers.World.Sync)
+            _peers.Peers.World.Tournaments.Add(added);
+        try
+        {
+            screen = Visit();
+            Assert.True(rig.Host.StepUntil(() => Popups(rig).IsPopupActive, TimeSpan.FromSeconds(5)), "no promotion of the new tournament");
+            Assert.Equal(610, screen.m_iCurrentLocationTournamentID);
+        }
+        finally
+        {
+            lock (_peers.Peers.World.Sync)
+                _peers.Peers.World.Tournaments.Remove(added);
+        }
+    }
+
+    [Fact]
     public void A_joined_running_tournament_changes_the_tournament_slot_and_is_the_target_unless_an_unseen_one_exists()
     {
+        ScriptQuiet();
         using var rig = Rig();
         var screen = Open(rig, Venue());
         DetailsArrive(rig, Tournament(501, TournamentStatus.Running, -3, joined: true));
@@ -270,6 +336,7 @@ public sealed class VenueChannelsTests : IClassFixture<OperatorPeersFixture>
     [Fact]
     public void Presses_do_nothing_while_the_promotion_is_up_and_for_a_second_after_its_answer()
     {
+        ScriptQuiet();
         using var rig = Rig();
         Open(rig, Venue());
         DetailsArrive(rig, Tournament(900, TournamentStatus.Scheduled, 4));
@@ -290,6 +357,7 @@ public sealed class VenueChannelsTests : IClassFixture<OperatorPeersFixture>
     [Fact]
     public void The_slots_lead_to_the_game_and_to_the_venue_activities_and_the_map_opens_the_venue()
     {
+        ScriptQuiet(2);
         using var rig = Rig();
         var links = new RecordingLinks();
         PresentationLayer.Of(rig.Stage).UseLinks(links);
@@ -316,6 +384,7 @@ public sealed class VenueChannelsTests : IClassFixture<OperatorPeersFixture>
     [Fact]
     public void A_manager_gets_the_manager_tab_and_the_venue_link_is_started_for_the_venue()
     {
+        ScriptQuiet();
         using var rig = Rig();
         rig.Hub.m_bIsLocationManagerAccount = true;
         rig.Hub.m_lLocationsManaged.Add(OperatorWorld.TriviaVenueId);
@@ -352,6 +421,7 @@ public sealed class VenueChannelsTests : IClassFixture<OperatorPeersFixture>
     [Fact]
     public void A_guest_has_no_manager_tab()
     {
+        ScriptQuiet();
         using var rig = Rig();
         var screen = Open(rig, Venue());
         Assert.False(rig.Screen.FindChild("CategoryBar")!.ActiveSelf);

@@ -47,10 +47,11 @@ public sealed class VenueSearchTests : IClassFixture<OperatorPeersFixture>
 
     private static PopupMessageManager Popups(MenuRig rig) => rig.Root.FindChild("HUDCamera")!.GetComponent<PopupMessageManager>()!;
 
-    /// <summary>Steps until the search has settled: nothing in flight and the busy indicator down.</summary>
+    /// <summary>Steps until the search has an outcome: venues, a message or the failure popup, and nothing in flight.</summary>
     private static void Settled(MenuRig rig) =>
-        Assert.True(rig.Host.StepUntil(() => !Screen(rig).m_bIsResponding && !Busy(rig).m_bBusyCircleActive, TimeSpan.FromSeconds(15)),
-            "the search did not settle");
+        Assert.True(rig.Host.StepUntil(() => !Screen(rig).m_bIsResponding && !Busy(rig).m_bBusyCircleActive
+                                             && (rig.Hub.m_lLocationDetails.Count > 0 || Warning(rig) != "" || Popups(rig).IsPopupActive),
+            TimeSpan.FromSeconds(15)), "the search did not settle");
 
     private static string Warning(MenuRig rig) =>
         rig.Screen.FindChild("Warning") is { ActiveSelf: true } w ? w.FindChild("TextNow")!.GetComponent<TextMesh>()!.Text.Replace("\n", " ") : "";
