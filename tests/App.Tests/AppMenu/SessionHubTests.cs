@@ -270,7 +270,8 @@ public sealed class SessionHubTests : IClassFixture<OperatorPeersFixture>, IDisp
         Assert.Empty(rig.Posts.Lines);
         rig.Host.StepSeconds(0.4);
         Assert.Equal(["TransitionToRootState StateLocationChannels"], rig.Posts.Lines);
-        Assert.False(rig.Popups.IsPopupActive);
+        // The prompt is gone; the venue screen and its requests, loaded by the move, may show popups of their own.
+        Assert.True(!rig.Popups.IsPopupActive || rig.Popups.m_sButtonOneResponse != "VersionCheckFailedInGame");
     }
 
     [Fact]

@@ -50,6 +50,8 @@ public sealed class VenueWindowTests : IClassFixture<OperatorPeersFixture>
                 var prefs = new PrefStore(Path.Combine(folder, "settings.json"));
                 prefs.SetString("DeviceLocation", FormattableString.Invariant($"{OperatorWorld.HomeLatitude},{OperatorWorld.HomeLongitude}"));
                 prefs.SetString(Vizovudive.MenuStateMachine.States.StateLocationSearch.GeocodingServerSetting, _peers.Peers.Geocoding.ServiceAddress);
+                // The sign-in screen takes the mobile server from the settings on its load.
+                prefs.SetString(MenuManager.MobileServerBaseAddressSetting, _peers.Mobile(""));
                 stage.Services.Set(prefs);
                 if (!stage.LoadScene("Menu"))
                     return "the menu scene did not load";
@@ -74,6 +76,9 @@ public sealed class VenueWindowTests : IClassFixture<OperatorPeersFixture>
                 }
 
                 Run(() => machine.CurrentStateName == "StateLogin", 60);
+                // Screenshots of the lists themselves: no results since the last sign-in, the tavern's tournaments seen.
+                hub.LastLoginDateInfo.start = DateTime.Now;
+                prefs.SetString(Vizovudive.MenuStateMachine.States.StateLocationChannels.ViewedTournamentsSetting, "501,1001|502,1001|503,1001");
                 NotificationCenter.DefaultCenter.PostNotification(root, "TransitionToRootState", "StateLocationSearch");
                 if (!Run(() => hub.m_lLocationDetails.Count >= 4 && !hub.m_bBusySearchingManager!.m_bBusyCircleActive, 1200))
                     return "no venues were listed";
