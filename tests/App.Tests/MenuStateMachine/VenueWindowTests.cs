@@ -1,6 +1,7 @@
 using System.Numerics;
 using App.Tests.AppMenu;
 using App.Tests.Support;
+using static App.Tests.UI.PopupWindowTests;
 using LocalVenue.Operator;
 using Vizovudive.AppMenu;
 using Vizovudive.Engine.Core;
@@ -140,16 +141,7 @@ public sealed class VenueWindowTests : IClassFixture<OperatorPeersFixture>
                 Assert.False(Overlap(texts[i].Box, texts[j].Box), $"{texts[i].Name} \"{texts[i].Text}\" overlaps {texts[j].Name} \"{texts[j].Text}\"");
     }
 
-    private static PixelRect ScreenBox(Camera camera, Bounds bounds)
-    {
-        var a = camera.WorldToScreenPoint(bounds.Min);
-        var b = camera.WorldToScreenPoint(bounds.Max);
-        return new PixelRect(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Abs(b.X - a.X), Math.Abs(b.Y - a.Y));
-    }
-
-    private static bool Inside(PixelRect inner, PixelRect outer) =>
-        inner.XMin >= outer.XMin - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMin >= outer.YMin - 0.5f && inner.YMax <= outer.YMax + 0.5f;
-
+    // Half a pixel of touching edges is not an overlap.
     private static bool Overlap(PixelRect a, PixelRect b) =>
         a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
 }
