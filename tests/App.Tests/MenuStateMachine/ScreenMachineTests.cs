@@ -134,6 +134,8 @@ public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
     public void A_root_move_to_the_current_screen_opens_and_closes_the_side_menu()
     {
         using var rig = new MenuRig(_peers);
+        // The venue search asks for no tournament results, whose replies would refresh the badge too.
+        rig.Hub.LastLoginDateInfo.start = DateTime.Now.AddDays(1);
         rig.GoTo("StateLocationSearch");
         var button = rig.Screen.FindChild(MenuBaseState.OverflowButtonPath)!.GetComponent<ButtonScript3D>()!;
 
@@ -141,7 +143,7 @@ public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
         Assert.True(rig.Clips.IsPlaying(MenuTransitioner.OverflowInClip));
         rig.Settle();
         Assert.NotNull(rig.Stage.Find(MenuTransitioner.OverflowMenuName));
-        Assert.Equal(["DisableOverflowMenu", "PlayOverflowListCameraIn"], WithoutScreenPosts(rig.Posts.Lines));
+        Assert.Equal(["DisableOverflowMenu", "PlayOverflowListCameraIn"], rig.Posts.Lines.Where(l => l != "EnableListCamera"));
         Assert.False(button.Enabled);
         Assert.True(rig.Root.LocalPosition.X < -300, "the menu did not move aside");
 
@@ -150,7 +152,8 @@ public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
         Assert.True(rig.Clips.IsPlaying(MenuTransitioner.OverflowOutClip));
         rig.Settle();
         Assert.Null(rig.Stage.Find(MenuTransitioner.OverflowMenuName));
-        Assert.Equal(["PlayOverflowListCameraOut", "EnableOverflowMenu"], WithoutScreenPosts(rig.Posts.Lines));
+        // The side menu refreshes the badge as it goes; the venue search's list camera is its own.
+        Assert.Equal(["PlayOverflowListCameraOut", "EnableOverflowMenu", "UpdateNotifications"], rig.Posts.Lines.Where(l => l != "EnableListCamera"));
         Assert.True(button.Enabled);
         Assert.Equal(0f, rig.Root.LocalPosition.X);
         Assert.Equal(["StateLocationSearch"], rig.LiveScreens);
@@ -164,10 +167,9 @@ public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
         rig.Post("TriggerOverflowMenu");
         rig.Settle();
 
-        // The side menu's own entry posts the move with the state name in its data.
+        // The side menu's own entry: the side menu posts the move with the state name.
         var entry = rig.Stage.Find(MenuTransitioner.OverflowMenuName + "/ButtonMyAccount")!;
-        NotificationCenter.DefaultCenter.PostNotification(entry, "TransitionToPopupStateFromOverflow",
-            entry.GetComponent<ButtonScript3D>()!.m_dataPassed);
+        NotificationCenter.DefaultCenter.PostNotification(entry, "OverflowButtonPressed");
         rig.Settle();
 
         Assert.Null(rig.Stage.Find(MenuTransitioner.OverflowMenuName));
