@@ -41,6 +41,7 @@ public sealed class ScreenPostCatcher : NodeComponent
 }
 
 /// <summary>The venue channels screen on the menu scene against the local mobile server, time stepped.</summary>
+[Collection("ProcessWideBus")]
 public sealed class VenueChannelsTests : IClassFixture<OperatorPeersFixture>
 {
     private const string ById = "/mobileserver/mobile/location/id/{id}";

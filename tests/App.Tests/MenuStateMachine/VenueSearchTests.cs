@@ -16,6 +16,7 @@ using Vizovudive.UI;
 namespace App.Tests.MenuStateMachine;
 
 /// <summary>The venue search on the menu scene against the local mobile and geocoding servers, time stepped.</summary>
+[Collection("ProcessWideBus")]
 public sealed class VenueSearchTests : IClassFixture<OperatorPeersFixture>
 {
     private const string NearGeo = "/mobileserver/mobile/location/nearGeo";
