@@ -15,6 +15,7 @@ namespace App.Tests.MenuStateMachine;
 /// The screen state machine and the screen base on the menu scene with the app's own screen templates, the
 /// profile check answered by the local mobile server.
 /// </summary>
+[Collection("ProcessWideBus")]
 public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
 {
     private readonly OperatorPeersFixture _peers;

@@ -60,8 +60,9 @@ internal sealed class SideMenuRig : IDisposable
         // The sign-in screen's set-up registers the hub for its replies; these screens stand in without it.
         NotificationCenter.DefaultCenter.AddObserver(Menu.Root, "PlayerSignoutResponse");
         Hub.m_sUsername = userName;
-        // Just signed in, the tavern's tournaments seen: the venue screens' tournament prompts stay away from the menu.
-        Hub.LastLoginDateInfo.start = DateTime.Now;
+        // No ended tournaments asked for (their reply hides the busy indicators and may prompt) and the tavern's
+        // tournaments seen: the venue screens' tournament replies stay out of the side menu's way.
+        Hub.LastLoginDateInfo.start = DateTime.Now.AddDays(1);
         Menu.Prefs.SetString(Vizovudive.MenuStateMachine.States.StateLocationChannels.ViewedTournamentsSetting, "501,1001|502,1001|503,1001");
         if (withVenue)
             Hub.SelectedLocation = _venue = venue ?? new MenuManager.LocationDetails { m_sName = "The Quiz Tavern", m_sLocationID = "1001" };
