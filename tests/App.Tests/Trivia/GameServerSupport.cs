@@ -91,8 +91,19 @@ internal sealed class VenueScope : IDisposable
         }
     }
 
-    public LocalRouter Router { get; }
+    public LocalRouter Router { get; private set; }
     public VenueGameServer Server { get; }
+
+    /// <summary>Stops the router as a router process ends: every connection dropped, nothing kept.</summary>
+    public void StopRouter() => Router.Dispose();
+
+    /// <summary>A fresh router on the port the stopped one had.</summary>
+    public void StartRouter()
+    {
+        int port = Router.Port;
+        Router = new LocalRouter();
+        Router.Start(port);
+    }
     public SteppedClock Clock { get; } = new();
 
     public string ServerList => Router.Address + "/false";

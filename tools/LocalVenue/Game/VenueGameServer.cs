@@ -62,20 +62,10 @@ public sealed partial class VenueGameServer : IPeer
         _games = _options.Games ?? QuestionFile.Default;
         if (_games.Count == 0) throw new InvalidOperationException("The game server has no games to play.");
 
-        var router = new RouterClient { AnswerTimeout = _options.AnswerTimeout };
-        router.FrameReceived += frame => _work.Add(() => OnFrame(frame));
-        router.Closed += () => Trace("router link closed");
-        router.Connect(_options.RouterHost, _options.RouterPort(), _options.RouterSecure, _options.TrustedRoots);
-        try
-        {
-            _serverId = router.Register(_options.ServerName, _options.ClientType, "Single");
-        }
-        catch
-        {
-            router.Dispose();
-            throw;
-        }
-        _router = router;
+        _stopping = false;
+        _stopped.Reset();
+        var (router, id) = ConnectRouter();
+        lock (_sync) (_router, _serverId) = (router, id);
         _firstGameStart = Now() + _options.FirstGameDelay;
         _thread = new Thread(RunWork) { IsBackground = true, Name = "VenueGameServer" };
         _thread.Start();
@@ -88,10 +78,13 @@ public sealed partial class VenueGameServer : IPeer
         var thread = _thread;
         if (thread is null) return Task.CompletedTask;
         _thread = null;
+        _stopping = true;
+        _stopped.Set();
         _work.Add(() => throw new OperationCanceledException());
         thread.Join(_options.AnswerTimeout);
-        _router?.Dispose();
-        _router = null;
+        RouterClient? router;
+        lock (_sync) (router, _router) = (_router, null);
+        router?.Dispose();
         return Task.CompletedTask;
     }
 
