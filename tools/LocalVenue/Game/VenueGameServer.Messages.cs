@@ -17,7 +17,7 @@ public sealed partial class VenueGameServer
             Trace($"unreadable message body from {frame.Source}");
             return;
         }
-        lock (_sync) _received.Add(new ReceivedGameMessage(message.Type, frame.Source, message, Now()));
+        lock (_sync) Keep(_received, new ReceivedGameMessage(message.Type, frame.Source, message, Now()));
         switch (message.Type)
         {
             case "PlayerConnectToGameServer":
@@ -176,7 +176,9 @@ public sealed partial class VenueGameServer
             LinkUp(router, message.Type);
             return;
         }
-        lock (_sync) _sent.Add(new SentGameMessage(message.Type, name ?? clientId.ToString(CultureInfo.InvariantCulture), clientId, message));
+        var record = new SentGameMessage(message.Type, name ?? clientId.ToString(CultureInfo.InvariantCulture), clientId, message);
+        lock (_sync) Keep(_sent, record);
+        MessageSent?.Invoke(record);
         Changed();
     }
 

@@ -110,6 +110,18 @@ public sealed partial class VenueGameServer : IPeer
         get { lock (_sync) return _sent.ToArray(); }
     }
 
+    /// <summary>Raised on the server's thread after each message it sent.</summary>
+    public event Action<SentGameMessage>? MessageSent;
+
+    // Under _sync. A server that plays all night keeps only its newest records; over the cap the oldest tenth goes at once.
+    private void Keep<T>(List<T> records, T record)
+    {
+        records.Add(record);
+        int cap = Math.Max(1, _options.MaxRecords);
+        if (records.Count > cap)
+            records.RemoveRange(0, Math.Min(records.Count - 1, Math.Max(records.Count - cap, cap / 10)));
+    }
+
     /// <summary>The latest answer report of a player for a game event, or null.</summary>
     public AnswerRecord? ReportOf(int playerId, int eventIndex)
     {
