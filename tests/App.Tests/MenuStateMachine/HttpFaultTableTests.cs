@@ -151,6 +151,25 @@ public sealed class HttpFaultTableTests : IClassFixture<OperatorPeersFixture>
     [MemberData(nameof(Rows))]
     public void A_failing_request_ends_in_the_screens_prompt_and_no_busy_indicator_stays(string screen, string fault, string endsOn, string prompt)
     {
+        // The failure paths log addresses and causes, never what was sent: every thread's engine log is kept to look.
+        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void Keep(Vizovudive.Engine.Diagnostics.LogEntry e) => logged.Enqueue(e.Message);
+        Vizovudive.Engine.Diagnostics.EngineLog.MessageLogged += Keep;
+        try
+        {
+            Run(screen, fault, endsOn, prompt, out var token);
+            var text = string.Join("\n", logged);
+            foreach (var secret in new[] { OperatorWorld.LocalPlayerPassword, "fresh456", token, "Authorization" }.Where(t => t.Length > 0))
+                Assert.False(text.Contains(secret, StringComparison.Ordinal), "the log holds a secret of the " + screen + " request");
+        }
+        finally
+        {
+            Vizovudive.Engine.Diagnostics.EngineLog.MessageLogged -= Keep;
+        }
+    }
+
+    private void Run(string screen, string fault, string endsOn, string prompt, out string token)
+    {
         var path = PathOf(screen);
         var faults = _peers.Peers.Mobile.Faults;
         faults.ClearAll();
@@ -189,5 +208,6 @@ public sealed class HttpFaultTableTests : IClassFixture<OperatorPeersFixture>
             Assert.False(Busy(), "a busy indicator came back once the hung request was over");
         }
         Assert.Equal((endsOn, prompt), (c.Transitioner.CurrentStateName, Shown() ?? ""));
+        token = c.Hub.m_sAuthenticationTkn ?? "";
     }
 }
