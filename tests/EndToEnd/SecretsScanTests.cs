@@ -39,11 +39,22 @@ public sealed class SecretsScanTests
         void Keep(LogEntry e) => engineLog.Enqueue(e.Message + "\n" + e.StackTrace);
         EngineLog.MessageLogged += Keep;
         string header, token;
+        int playerId;
         try
         {
             using var app = new AppStage(_venue);
-            app.SignIn(OperatorWorld.LocalPlayerPassword);
+            // Another guest than the other roads', so neither its answer report nor its entry is theirs.
+            app.Prefs.SetString("Username", OperatorWorld.ManagerName);
+            try
+            {
+                app.SignIn(OperatorWorld.ManagerPassword);
+            }
+            finally
+            {
+                app.Prefs.SetString("Username", VenueFixture.RememberedUser);
+            }
             token = app.Menu.m_sAuthenticationTkn;
+            playerId = app.Menu.PelluxPlayerID;
             header = app.Menu.GenerateAuthorizationHeader()!;
             PlayOneAnswer(app);
             EnterWithANewCard(app);
@@ -57,7 +68,7 @@ public sealed class SecretsScanTests
         var encoded = header["Basic ".Length..];
         string[] secrets =
         [
-            OperatorWorld.LocalPlayerPassword, token, header, encoded, Encoding.UTF8.GetString(Convert.FromBase64String(encoded)),
+            OperatorWorld.ManagerPassword, token, header, encoded, Encoding.UTF8.GetString(Convert.FromBase64String(encoded)),
             CardNumber, "card[cvc]=" + CardCvc, Encoding.UTF8.GetString(AppTokenSettings.Current.StaticSaltBytes()),
         ];
         var logs = new (string Name, string Text)[]
@@ -68,7 +79,7 @@ public sealed class SecretsScanTests
         };
         // Each log saw the run: the sign-in, the answer report, the wallet's card.
         Assert.Contains("user/login", logs[0].Text);
-        Assert.Contains("answers of player " + OperatorWorld.LocalPlayerId.ToString(CultureInfo.InvariantCulture), logs[1].Text);
+        Assert.Contains("answers of player " + playerId.ToString(CultureInfo.InvariantCulture), logs[1].Text);
         Assert.NotEmpty(logs[2].Text);
         foreach (var (name, text) in logs)
         {
@@ -103,7 +114,10 @@ public sealed class SecretsScanTests
         data.CheckForCorrect(data.GetCorrectIndex());
         link.SendPelluxMessageToGameServer(TriviaControllerData.AnswerSubmittedMessageType, data.AnswerSubmittedStateData(), false);
         int eventIndex = joined.getInt("EventIndex");
-        Assert.True(_venue.GameServer.WaitFor(s => s.ReportOf(OperatorWorld.LocalPlayerId, eventIndex) is not null), "no answer report arrived");
+        Assert.True(_venue.GameServer.WaitFor(s => s.ReportOf(app.Menu.PelluxPlayerID, eventIndex) is not null), "no answer report arrived");
+        // The guest leaves, so the other roads' venue ranking is theirs alone.
+        link.LeaveGame(null!);
+        Assert.True(_venue.GameServer.WaitFor(s => s.Players.All(p => p.PlayerId != app.Menu.PelluxPlayerID)), "the guest did not leave the game");
         link.ShutPelluxDown();
     }
 

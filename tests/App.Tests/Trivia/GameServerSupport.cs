@@ -91,6 +91,16 @@ internal sealed class VenueScope : IDisposable
         }
     }
 
+    /// <summary>The shipped games on the short timeline, the first five seconds after start, a day without end.</summary>
+    public static VenueScope ShortGames(Action<GameServerOptions>? more = null) => new(o =>
+    {
+        o.Timings = GameTimings.Short;
+        o.Games = QuestionFile.Default;
+        o.FirstGameDelay = TimeSpan.FromSeconds(5);
+        o.GamesPerDay = 0;
+        more?.Invoke(o);
+    });
+
     public LocalRouter Router { get; private set; }
     public VenueGameServer Server { get; }
 

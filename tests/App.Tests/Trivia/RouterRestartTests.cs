@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using LocalVenue.Game;
 using Quelt.Pellux.Client.Core;
 using Vizovudive.Engine.Core;
 using Vizovudive.TriviaController;
@@ -55,14 +54,7 @@ public sealed class RouterRestartTests
     [Fact]
     public void After_a_router_restart_mid_game_the_link_comes_back_and_the_next_report_holds_every_answer()
     {
-        using var venue = new VenueScope(o =>
-        {
-            o.Timings = GameTimings.Short;
-            o.Games = QuestionFile.Default;
-            o.FirstGameDelay = TimeSpan.FromSeconds(5);
-            o.GamesPerDay = 0;
-            o.ReconnectInterval = TimeSpan.FromMilliseconds(100);
-        });
+        using var venue = VenueScope.ShortGames(o => o.ReconnectInterval = TimeSpan.FromMilliseconds(100));
         using var rig = new ControllerRig(venue);
         var watch = rig.Menu.AddComponent<ReconnectWatch>();
         NotificationCenter.DefaultCenter.AddObserver(rig.Menu, "PelluxReconnectSuccessful");
