@@ -71,6 +71,18 @@ namespace Quelt.Pellux.Client.Util
             set => _thread.Priority = value;
         }
 
+        /// <summary>The loop is blocked until an append or a stop wakes it: it spins no more.</summary>
+        internal bool IsParked
+        {
+            get
+            {
+                lock (_lock)
+                {
+                    return _parked;
+                }
+            }
+        }
+
         internal int Count
         {
             get

@@ -64,6 +64,16 @@ internal sealed class FrameQueue
     /// <summary>How many writes the writer thread has made and how many frames they carried.</summary>
     internal (long Writes, long Frames) WriterCounts => (Volatile.Read(ref _writerWrites), Volatile.Read(ref _writerFrames));
 
+    /// <summary>The writer is blocked, waiting to be woken: it spins no more.</summary>
+    internal bool WriterBlocked
+    {
+        get
+        {
+            lock (_lock)
+                return !_writerAwake && !_sending;
+        }
+    }
+
     private long _writerWrites;
     private long _writerFrames;
 
