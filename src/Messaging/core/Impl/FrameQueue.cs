@@ -46,6 +46,7 @@ internal sealed class FrameQueue
     private bool _writerAwake;    // the writer is writing or spinning, not blocked: senders queue for it, nobody pulses
     private int _work;            // queued frames plus a pending rest, for the writer's spin to watch without the lock
     private long _lastDirect;
+    private bool _spinNext;       // writer thread only: its last batch came without a wait
     private string? _closedBecause;
     private int _flushWaiters;
 
@@ -192,10 +193,13 @@ internal sealed class FrameQueue
         _stream.Write(_gather, 0, length);
     }
 
-    // Takes every waiting frame (up to a batch) once nobody else writes; spins a bounded while for more before blocking.
+    // Takes every waiting frame (up to a batch) once nobody else writes. Before blocking it spins a bounded while for
+    // more, but only when frames have been coming faster than it writes (its last batch was there without a wait) or
+    // a sender woke it for a burst: a lone frame now and then costs no spin.
     private bool TakeBatch()
     {
         long spinUntil = 0;
+        bool waited = false;
         while (true)
         {
             lock (_lock)
@@ -209,20 +213,27 @@ internal sealed class FrameQueue
                         FillBatch();
                         _sending = true;
                         _writerAwake = true;
+                        _spinNext = !waited;
                         return true;
                     }
-                    if (_writerAwake)
+                    // Awake after a wait means a sender set it for a burst (the writer clears it before waiting).
+                    if (_writerAwake && (_spinNext || waited))
                     {
                         long now = Stopwatch.GetTimestamp();
                         if (spinUntil == 0)
                             spinUntil = now + WriterSpinTicks;
                         if (now < spinUntil)
+                        {
+                            // A frame found by the spin counts as one that came without a wait.
+                            waited = false;
                             break;
-                        // Blocked from here on: senders pulse again.
-                        _writerAwake = false;
+                        }
                     }
+                    // Blocked from here on: senders pulse again.
+                    _writerAwake = false;
                     spinUntil = 0;
                     Monitor.Wait(_lock);
+                    waited = true;
                 }
             }
             SpinForWork(spinUntil);
