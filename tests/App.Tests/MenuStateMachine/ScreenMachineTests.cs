@@ -35,13 +35,15 @@ public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
             ["DisableListCamera", "PlayBackwardListCamera", "UpdateNotifications", "UnlockStateMovement", "EnableListCamera"] },
         { "TransitionToPopupState", "StateMyAccount", "StateLocationSearch", "StateMyAccount", Forward,
             ["DisableListCamera", "PlayForwardListCamera", "UpdateNotifications", "UnlockStateMovement", "EnableListCamera"] },
+        // The player's tournaments screen marks the news as seen when it loads: its own "UpdateNotifications".
         { "TransitionBackwardToPopupState", "StateMyTournaments", "StateMyAccount", "StateMyTournaments", Backward,
-            ["DisableListCamera", "PlayBackwardListCamera", "UpdateNotifications", "UnlockStateMovement", "EnableListCamera"] },
+            ["DisableListCamera", "PlayBackwardListCamera", "UpdateNotifications", "UnlockStateMovement", "UpdateNotifications", "EnableListCamera"] },
         { "TransitionToRootState", "StateLocationChannels", "StateLocationSearch", "StateLocationChannels", Forward,
             ["DisableListCamera", "UpdateNotifications", "UnlockStateMovement", "EnableListCamera"] },
         { "TransitionToPopupStateFromOverflow", "StateMyTournaments", "StateLocationChannels", "StateMyTournaments", Forward,
-            ["DisableListCamera", "UpdateNotifications", "UnlockStateMovement", "EnableListCamera"] },
-        { "TransitionBackwardToRootState", "StateLocationSearch", "StateLocationActivities", "StateLocationSearch", Backward,
+            ["DisableListCamera", "UpdateNotifications", "UnlockStateMovement", "UpdateNotifications", "EnableListCamera"] },
+        // From a screen whose own requests end in no post of their own (the venue activities' ask for news does).
+        { "TransitionBackwardToRootState", "StateLocationSearch", "StateLocationChannels", "StateLocationSearch", Backward,
             ["DisableListCamera", "UpdateNotifications", "UnlockStateMovement", "EnableListCamera"] },
         { "TransitionToRootState", "StateLogin", "StateLocationChannels", "StateLogin", Forward,
             ["DisableListCamera", "UnlockStateMovement", "EnableListCamera"] },
