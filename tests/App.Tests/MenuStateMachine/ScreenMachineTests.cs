@@ -74,8 +74,11 @@ public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
         Assert.Equal([to], rig.LiveScreens);
         Assert.Equal(to, rig.Transitioner.CurrentStateName);
         Assert.Equal(from, rig.Transitioner.PreviousStateName);
-        Assert.Equal(posts, MachinePosts(rig.Posts.Effects.Where(l => !l.StartsWith("StateFinishedTransition", StringComparison.Ordinal)),
-            posts.Count(p => p == "UpdateNotifications")));
+        var seen = MachinePosts(rig.Posts.Effects.Where(l => !l.StartsWith("StateFinishedTransition", StringComparison.Ordinal)),
+            posts.Count(p => p == "UpdateNotifications"));
+        // A screen that refreshes the badge itself may do so before or after the clean-up: its place is not the machine's.
+        Assert.Equal(posts.Where(p => p != "UpdateNotifications"), seen.Where(p => p != "UpdateNotifications"));
+        Assert.Equal(posts.Count(p => p == "UpdateNotifications"), seen.Count(p => p == "UpdateNotifications"));
         // Exactly one profile check, and only away from the signed-out screens; the local server accepts the session.
         // The sign-in screen, which gets none, says it has finished loading itself.
         Assert.Equal(["StateFinishedTransition " + to], rig.Posts.Of("StateFinishedTransition"));
