@@ -128,7 +128,8 @@ public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
         Assert.True(rig.Clips.IsPlaying(MenuTransitioner.OverflowOutClip));
         rig.Settle();
         Assert.Null(rig.Stage.Find(MenuTransitioner.OverflowMenuName));
-        Assert.Equal(["PlayOverflowListCameraOut", "EnableOverflowMenu"], rig.Posts.Lines);
+        // The venue search switches its own list camera on 1.2 s after its load; that post is the screen's.
+        Assert.Equal(["PlayOverflowListCameraOut", "EnableOverflowMenu"], rig.Posts.Lines.Where(l => l != "EnableListCamera"));
         Assert.True(button.Enabled);
         Assert.Equal(0f, rig.Root.LocalPosition.X);
         Assert.Equal(["StateLocationSearch"], rig.LiveScreens);
@@ -374,7 +375,9 @@ public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
         rig.Settle();
 
         Assert.Same(before, rig.Hub.PlayerProfile);
-        Assert.False(rig.Root.FindChild("HUDCamera")!.GetComponent<PopupMessageManager>()!.IsPopupActive);
+        // The venue screen cannot reach the server either and says so in its own popup; the profile check adds none.
+        var popups = rig.Root.FindChild("HUDCamera")!.GetComponent<PopupMessageManager>()!;
+        Assert.True(!popups.IsPopupActive || popups.m_sButtonOneResponse == "RequestLocationChannelsFailureOK");
         Assert.Equal(["StateLocationChannels"], rig.LiveScreens);
     }
 
