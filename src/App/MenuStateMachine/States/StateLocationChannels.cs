@@ -434,6 +434,10 @@ public sealed class StateLocationChannels : MenuBaseState
             case "LocationMapButton":
                 LocationMapButtonPresssed();
                 break;
+            default:
+                if (VenueScheduleTab.Handles(sender.Name))
+                    ScheduleTab?.ButtonPressed(sender);
+                break;
         }
         return true;
     }
@@ -451,6 +455,13 @@ public sealed class StateLocationChannels : MenuBaseState
             Toggle(Node, t, t == toggle);
         }
     }
+
+    private VenueScheduleTab? ScheduleTab => Node.FindChild("ListSchedule")?.GetComponent<VenueScheduleTab>();
+
+    // The panels' replies come through the screen: a hidden panel hears nothing.
+    public void ScheduleResponse(Notification n) => ScheduleTab?.ScheduleResponse(n);
+
+    public void ReceivePlayerOfTheHourData(Notification n) => Node.FindChild("ListPOH")?.GetComponent<PlayersOfTheHourTab>()?.ReceivePlayerOfTheHourData(n);
 
     /// <summary>Stores the channel name and moves on; no button leads here.</summary>
     public void ChannelSelected(string sChannel)
