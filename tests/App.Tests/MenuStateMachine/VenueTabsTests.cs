@@ -10,6 +10,7 @@ using Vizovudive.UI;
 namespace App.Tests.MenuStateMachine;
 
 /// <summary>The venue screen's players-of-the-hour and schedule panels against LocalVenue's statistics and content servers.</summary>
+[Collection("ProcessWideBus")]
 public sealed class VenueTabsTests
 {
     private static string Text(SceneNode root, string path) => root.FindChild(path)!.GetComponent<TextMesh>()!.Text;
