@@ -3,6 +3,7 @@ using LocalVenue.Operator;
 using Vizovudive.AppMenu;
 using Vizovudive.Engine.Core;
 using Vizovudive.Engine.Presentation;
+using Vizovudive.Engine.Settings;
 using Vizovudive.MenuStateMachine;
 using Vizovudive.UI;
 using static Vizovudive.AppMenu.JSONClasses.PlayerProfileJSONClasses;
@@ -111,22 +112,33 @@ public sealed class VenueGameRig : IAsyncDisposable
                 store.Register("Scenes/triviaDefaultController.json", StandInScene);
         });
         var rig = new VenueGameRig(peers, menu);
-        rig.Stage.CreateNode("CrossPlatformUtils").AddComponent<MenuCrossPlatformInput>();
-        rig.Stage.Presentation().Application.Version = "6.4.4000";
-        var hub = rig.Hub;
+        SignIn(rig.Stage, menu.Prefs, peers);
+        rig.Settle(() => !rig.Hub.m_bBusyCircleManager!.Node.ActiveSelf);
+        Assert.True(rig.Hub.m_bPassedVersionCheck, "the version check did not pass");
+        return rig;
+    }
+
+    /// <summary>
+    /// Signs the local player in on a stage with the menu scene loaded: the session filled, the hub set up against
+    /// the peers (its first version check is then on its way) and the venue chosen.
+    /// </summary>
+    public static void SignIn(Stage stage, PrefStore prefs, OperatorPeersFixture peers)
+    {
+        stage.CreateNode("CrossPlatformUtils").AddComponent<MenuCrossPlatformInput>();
+        stage.Presentation().Application.Version = "6.4.4000";
+        var hub = stage.Find("MenuStateHolder")!.GetComponent<MenuManager>()!;
         var (id, token) = peers.LocalSession();
         hub.PlayerProfile = new PlayerProfile { id = id };
         hub.DisplayName = OperatorWorld.LocalPlayerName;
         hub.GameStatsServer = peers.Peers.GameStats.ServiceAddress;
         hub.ZevraContentServer = peers.Peers.Content.ServiceAddress;
         hub.SelectedLocation = TheQuizTavern();
-        menu.Prefs.SetString(MenuManager.MobileServerBaseAddressSetting, peers.Mobile(""));
+        prefs.SetString(MenuManager.MobileServerBaseAddressSetting, peers.Mobile(""));
+        // Every seeded tournament already seen here: no promotion popup holds the venue screen's presses back.
+        prefs.SetString("ViewedTournaments", string.Join("|", new[] { 501, 502, 503, 504, 505 }.Select(t => t + "," + OperatorWorld.TriviaVenueId)));
         hub.InitMenuManager();
         hub.PelluxPlayerID = id;
         hub.m_sAuthenticationTkn = token;
-        rig.Settle(() => !hub.m_bBusyCircleManager!.Node.ActiveSelf);
-        Assert.True(hub.m_bPassedVersionCheck, "the version check did not pass");
-        return rig;
     }
 
     public static MenuManager.LocationDetails TheQuizTavern() => new()
@@ -149,8 +161,6 @@ public sealed class VenueGameRig : IAsyncDisposable
     /// <summary>The venue screen, its venue reply answered.</summary>
     public SceneNode OpenVenue()
     {
-        // Every seeded tournament already seen here: no promotion popup holds the screen's presses back.
-        Menu.Prefs.SetString("ViewedTournaments", string.Join("|", new[] { 501, 502, 503, 504, 505 }.Select(t => t + "," + OperatorWorld.TriviaVenueId)));
         Menu.GoTo("StateLocationChannels");
         Settle(() => !Hub.m_bBusyCircleManager!.Node.ActiveSelf);
         return Menu.Screen;
