@@ -1,3 +1,10 @@
 using BenchmarkDotNet.Running;
+using Bench.Messaging;
+
+if (args.Length > 0 && args[0] == "--messaging-latency")
+{
+    RoundTripLatency.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 50000);
+    return;
+}
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -35,6 +35,9 @@ public sealed class RaylibHostOptions
 
     public string[] Arguments { get; set; } = [];
 
+    /// <summary>Where the frame's input comes from instead of the window's mouse and keyboard (a scripted tour).</summary>
+    public Input.IInputSource? InputSource { get; set; }
+
     /// <summary>What the command line accepts, printed by "--help" and with a refused option.</summary>
     public const string Usage = """
         Usage: Vizovudive [options]
@@ -189,6 +192,21 @@ public sealed class RaylibHost : IFrameSystem
     /// <summary>Frames run so far.</summary>
     public int FrameCount => _frame;
 
+    /// <summary>
+    /// Writes a PNG of the next drawn frame to <paramref name="path"/>, beside the screenshot of the options; a
+    /// later request before that frame replaces this one. <see cref="LastScreenshotWritten"/> tells how it went.
+    /// </summary>
+    public void RequestScreenshot(string path)
+    {
+        _requestedShot = path;
+        LastScreenshotWritten = null;
+    }
+
+    /// <summary>Whether the last <see cref="RequestScreenshot"/> was written (null while one is pending).</summary>
+    public bool? LastScreenshotWritten { get; private set; }
+
+    private string? _requestedShot;
+
     /// <summary>Whether the screenshot asked for was written.</summary>
     public bool ScreenshotWritten { get; private set; }
 
@@ -326,7 +344,7 @@ public sealed class RaylibHost : IFrameSystem
 
     private void InstallServices()
     {
-        var layer = PresentationLayer.Install(Stage, new RaylibInputSource(), _options.Arguments);
+        var layer = PresentationLayer.Install(Stage, _options.InputSource ?? new RaylibInputSource(), _options.Arguments);
         layer.UseGlyphMetrics(_fonts!);
         // The fix: the command line, else the stored setting "DeviceLocation" (from the options or the stage's settings).
         var stored = _options.StoredLocation ?? (() =>
@@ -382,6 +400,12 @@ public sealed class RaylibHost : IFrameSystem
             _screenshotTaken = true;
             Rlgl.DrawRenderBatchActive();
             ScreenshotWritten = WriteScreenshot(_options.ScreenshotPath);
+        }
+        if (_requestedShot is { } requested)
+        {
+            _requestedShot = null;
+            Rlgl.DrawRenderBatchActive();
+            LastScreenshotWritten = WriteScreenshot(requested);
         }
         Raylib.EndDrawing();
     }

@@ -13,6 +13,8 @@ public sealed class GameClock
 
     public DateTimeOffset Now => _start + TimeSpan.FromTicks(Interlocked.Read(ref _offsetTicks));
 
+    public double SecondsSinceStart => TimeSpan.FromTicks(Interlocked.Read(ref _offsetTicks)).TotalSeconds;
+
     /// <summary>Puts the clock at <paramref name="seconds"/> after the moment the venue came up.</summary>
     public void SetSecondsSinceStart(double seconds) => Interlocked.Exchange(ref _offsetTicks, TimeSpan.FromSeconds(seconds).Ticks);
 }

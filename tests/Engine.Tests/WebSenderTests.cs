@@ -74,6 +74,11 @@ public sealed class WebSenderTests : IDisposable
                     await Task.Delay(Timeout.Infinite, _stop.Token);
                     return;
                 }
+                if (path is "/large" or "/endless")
+                {
+                    await StreamBody(stream, parts[1]);
+                    return;
+                }
                 var (status, text) = path switch
                 {
                     "/ok" => ("200 OK", "hello ü"),
@@ -94,6 +99,35 @@ public sealed class WebSenderTests : IDisposable
             {
                 client.Dispose();
             }
+        }
+
+        /// <summary>
+        /// "/large?bytes=N" with its length declared, "/large?bytes=N&amp;chunked=1" without, "/endless" chunked for as
+        /// long as the client reads.
+        /// </summary>
+        private async Task StreamBody(NetworkStream stream, string target)
+        {
+            var query = target.Contains('?') ? target[(target.IndexOf('?') + 1)..].Split('&').Select(p => p.Split('=')).ToDictionary(p => p[0], p => p[1]) : new();
+            long? size = query.TryGetValue("bytes", out var b) ? long.Parse(b) : null;
+            var chunked = size is null || query.ContainsKey("chunked");
+            var head = "HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nConnection: close\r\n"
+                + (chunked ? "Transfer-Encoding: chunked\r\n" : $"Content-Length: {size}\r\n") + "\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
+            var filler = Enumerable.Repeat((byte)'x', 64 * 1024).ToArray();
+            long sent = 0;
+            while (size is null || sent < size)
+            {
+                var n = (int)Math.Min(filler.Length, (size ?? long.MaxValue) - sent);
+                if (chunked)
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes($"{n:x}\r\n"), _stop.Token);
+                await stream.WriteAsync(filler.AsMemory(0, n), _stop.Token);
+                if (chunked)
+                    await stream.WriteAsync("\r\n"u8.ToArray(), _stop.Token);
+                sent += n;
+            }
+            if (chunked)
+                await stream.WriteAsync("0\r\n\r\n"u8.ToArray(), _stop.Token);
+            await stream.FlushAsync(_stop.Token);
         }
 
         public void Dispose()
@@ -145,6 +179,37 @@ public sealed class WebSenderTests : IDisposable
         var call = SendAndWait(WebCallRequest.Get(_server.Base + path));
         Assert.Equal((status, text, success, (string?)null, false), (call.StatusCode, call.Text, call.IsSuccess, call.Error, call.TimedOut));
         Assert.Equal(_server.Base + path.Split('?')[0], call.Request.UrlForLog);
+    }
+
+    private const int Cap = ReplyBody.MaxBytes;
+
+    public static TheoryData<string, string> OversizedReplies => new()
+    {
+        { "declared past the cap", $"/large?bytes={Cap + 1}" },
+        { "chunked past the cap", $"/large?bytes={Cap + 1}&chunked=1" },
+        { "endless chunked body", "/endless" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OversizedReplies))]
+    public void A_reply_body_past_the_cap_fails_the_call_at_once(string name, string path)
+    {
+        var started = DateTime.UtcNow;
+        var call = SendAndWait(WebCallRequest.Get(_server.Base + path).WithTimeout(TimeSpan.FromSeconds(60)));
+
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(10), name + ": ended only after " + (DateTime.UtcNow - started));
+        Assert.Equal((0, "", 0, false, false), (call.StatusCode, call.Text, call.Bytes.Length, call.TimedOut, call.HasReply));
+        Assert.IsType<ReplyTooLargeException>(call.Exception);
+        Assert.Equal($"the reply body of {_server.Base}{path.Split('?')[0]} runs past the cap of 16 MiB", call.Error);
+    }
+
+    [Theory]
+    [InlineData("/large?bytes=16777216")]
+    [InlineData("/large?bytes=16777216&chunked=1")]
+    public void A_reply_body_of_exactly_the_cap_is_taken_whole(string path)
+    {
+        var call = SendAndWait(WebCallRequest.Get(_server.Base + path));
+        Assert.Equal((200, Cap, Cap, (string?)null), (call.StatusCode, call.Bytes.Length, call.Text.Length, call.Error));
     }
 
     [Fact]

@@ -65,6 +65,28 @@ public sealed class ContentStatsGeocodeTests : IClassFixture<OperatorFixture>, I
         Assert.All(limited, h => Assert.Equal(2, h!["topPlayers"]!.AsArray().Count));
     }
 
+    public static TheoryData<string, string, string> VenueLists => new()
+    {
+        { "schedule", "content", "locationIds" },
+        { "statistics", "gamestats", "locationIDs" },
+    };
+
+    [Theory]
+    [MemberData(nameof(VenueLists))]
+    public async Task A_venue_list_over_500_ids_is_refused_and_500_are_answered(string name, string peer, string member)
+    {
+        var url = peer == "content"
+            ? _f.Peers.Content.ServiceAddress + "triviaScheduleExt/getForLocations/trivia"
+            : _f.Peers.GameStats.ServiceAddress + "/secure/onDemand/latestLocationStats";
+        var ids = Enumerable.Repeat(OperatorWorld.TriviaVenueId, Wire.MaxListItems + 1).ToArray();
+
+        var (status, json) = await _f.Send(HttpMethod.Post, url, new Dictionary<string, object> { [member] = ids }, _auth);
+        Assert.True((400, 2) == (status, (int?)json?["result"]), name + ": " + status);
+
+        var (okStatus, ok) = await _f.Send(HttpMethod.Post, url, new Dictionary<string, object> { [member] = ids[1..] }, _auth);
+        Assert.True((200, 0) == (okStatus, (int?)ok?["result"]), name + ": " + okStatus);
+    }
+
     [Theory]
     [InlineData("Chicago++IL", "OK", OperatorWorld.HomeLatitude)] // typed "Chicago, IL" with blanks and commas as "+"
     [InlineData("chicago%2C%20il", "OK", OperatorWorld.HomeLatitude)]

@@ -125,6 +125,9 @@ public sealed class MobileServerTests : IClassFixture<OperatorFixture>
     [InlineData("user/get", "[1, 2]")]
     [InlineData("user/get", "{\"playerId\": 4001, \"playerId\": 4002}")]
     [InlineData("user/login", "{\"id\": \"localplayer\", \"password\": \"trivia4u\", \"id\": \"newcomer\"}")]
+    [InlineData("user/login", "{\"id\": \"\\ud800\", \"password\": \"trivia4u\"}")] // a lone surrogate is no text
+    [InlineData("user/create", "{\"username\": \"ab\\udc00cd\", \"password\": \"fresh123\", \"email\": \"x@example.com\"}")]
+    [InlineData("user/create", "{\"username\": \"abcd\", \"\\ud800\": 1}")]
     public async Task A_body_that_is_not_one_JSON_object_is_refused_as_an_invalid_argument(string path, string body)
     {
         var (status, json) = await _f.Send(HttpMethod.Post, _f.Mobile(path), body);

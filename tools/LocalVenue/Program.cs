@@ -202,7 +202,7 @@ public sealed class LocalVenueHost : IAsyncDisposable
 {
     private readonly List<(IPeer Peer, Action? Started)> _peers = new();
     private readonly List<IPeer> _started = new();
-    private readonly List<(string Key, Func<string> Value)> _extraSettings = new();
+    private readonly List<(string Key, Func<string?> Value)> _extraSettings = new();
 
     private readonly LocalRouter? _router;
 
@@ -243,7 +243,14 @@ public sealed class LocalVenueHost : IAsyncDisposable
         // Wallet peers: transaction routes on Operator.Mobile, the card-token stand-in and its setting.
         Wallet.WalletPeers.AddTo(this);
         // Venue game server (registers on the router, so after it); the other venue runs its own.
-        if (_router is { } router) Add(new VenueGameServer(GameServerOptions.FromEnvironment(() => router.Port, log)));
+        if (_router is { } router)
+        {
+            var game = new VenueGameServer(GameServerOptions.FromEnvironment(() => router.Port, log));
+            Add(game);
+            // The phone's timeline must run in step with this server's, whichever timings it plays at start.
+            foreach (var key in new[] { PhoneTimings.PropertiesSetting, PhoneTimings.TimingsSetting, PhoneTimings.TimingsV61Setting })
+                AddSetting(key, () => PhoneSetting(game, key, log));
+        }
     }
 
     public OperatorPeers Operator { get; }
@@ -255,8 +262,23 @@ public sealed class LocalVenueHost : IAsyncDisposable
 
     public void Add(IPeer peer, Action? started = null) => _peers.Add((peer, started));
 
-    /// <summary>One more key of the settings file, read when the file is written (after start).</summary>
-    public void AddSetting(string key, Func<string> value) => _extraSettings.Add((key, value));
+    /// <summary>One more key of the settings file, read when the file is written (after start); a null value writes no key.</summary>
+    public void AddSetting(string key, Func<string?> value) => _extraSettings.Add((key, value));
+
+    /// <summary>One of the phone's timeline settings for the timings the game server plays; null (logged) when the phone cannot play them.</summary>
+    private static string? PhoneSetting(VenueGameServer game, string key, Action<string>? log)
+    {
+        try
+        {
+            var phone = PhoneTimings.From(game.Timings ?? game.Options.Timings ?? GameTimings.Standard);
+            return phone.Settings().First(s => s.Key == key).Value;
+        }
+        catch (InvalidOperationException e)
+        {
+            log?.Invoke("warning: the app keeps its own game timings: " + e.Message);
+            return null;
+        }
+    }
 
     public async Task StartAsync(CancellationToken cancellationToken = default)
     {
@@ -294,7 +316,8 @@ public sealed class LocalVenueHost : IAsyncDisposable
             ["GeocodingKey"] = Operator.Options.GeocodingKey ?? OperatorOptions.DevelopmentGeocodingKey,
             ["DeviceLocation"] = FormattableString.Invariant($"{OperatorWorld.HomeLatitude},{OperatorWorld.HomeLongitude}"),
         };
-        foreach (var (key, value) in _extraSettings) settings[key] = value();
+        foreach (var (key, value) in _extraSettings)
+            if (value() is { } text) settings[key] = text;
         return settings;
     }
 

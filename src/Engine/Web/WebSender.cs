@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Vizovudive.Engine.Core;
+using Vizovudive.Engine.Diagnostics;
 
 namespace Vizovudive.Engine.Web;
 
@@ -9,8 +10,9 @@ namespace Vizovudive.Engine.Web;
 /// Sends web requests over one shared HttpClient. The exchange runs on the thread pool; the outcome is handed to
 /// the engine thread through <see cref="Stage.Post"/>, where the <see cref="WebCall"/> is filled in and the
 /// callback runs, so callbacks and per-frame polling both see it on the engine thread only. Server certificates
-/// get the platform's standard validation. Nothing is logged here: callers log <see cref="WebCallRequest.UrlForLog"/>,
-/// never bodies or headers.
+/// get the platform's standard validation. A reply body is taken in up to <see cref="ReplyBody.MaxBytes"/>; a larger one
+/// fails the call at once. Callers log <see cref="WebCallRequest.UrlForLog"/>; here only an oversized reply is logged,
+/// by that address and the cap, never bodies or headers.
 /// </summary>
 public sealed class WebSender
 {
@@ -54,6 +56,9 @@ public sealed class WebSender
         return call;
     }
 
+    /// <summary>The largest reply body a call takes in; a larger one fails it.</summary>
+    public int MaxReplyBytes { get; init; } = ReplyBody.MaxBytes;
+
     private async Task RunAsync(WebCall call, Action<WebCall>? onDone)
     {
         var request = call.Request;
@@ -63,6 +68,7 @@ public sealed class WebSender
         string? error = null;
         Exception? exception = null;
         var timedOut = false;
+        var text = "";
 
         using var timeout = new CancellationTokenSource();
         try
@@ -89,9 +95,16 @@ public sealed class WebSender
                 }
             }
             using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
-            bytes = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+            bytes = await ReplyBody.ReadAsync(response.Content, request.UrlForLog, linked.Token, MaxReplyBytes).ConfigureAwait(false);
+            text = Decode(bytes);
             status = (int)response.StatusCode;
             reason = response.ReasonPhrase;
+        }
+        catch (ReplyTooLargeException e)
+        {
+            EngineLog.Warning("Web request failed: " + e.Message);
+            error = e.Message;
+            exception = e;
         }
         catch (OperationCanceledException e) when (timeout.IsCancellationRequested)
         {
@@ -113,8 +126,10 @@ public sealed class WebSender
             status = 0;
         }
         if (error != null)
+        {
             bytes = [];
-        var text = Decode(bytes);
+            text = "";
+        }
         _stage.Post(() =>
         {
             call.Complete(status, reason, bytes, text, error, exception, timedOut);

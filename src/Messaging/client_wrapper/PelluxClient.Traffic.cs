@@ -214,7 +214,10 @@ namespace Quelt.Pellux.ClientWrapper
             {
                 Log.Debug("OnMessage: IN - " + name);
             }
-            worker.QueueUserWorkItem(messageActionCallback ??= OnMessageAction, new TypedPair<string, Message>(name, message));
+            if (!TryAnswerWaitingCall(message))
+            {
+                worker.QueueUserWorkItem(messageActionCallback ??= OnMessageAction, new TypedPair<string, Message>(name, message));
+            }
             Log.Debug("OnMessage: OUT");
         }
 
@@ -244,6 +247,50 @@ namespace Quelt.Pellux.ClientWrapper
                 worker.QueueUserWorkItem(errorActionCallback ??= OnErrorAction, new TypedPair<string, Error?>(name, error));
             }
             Log.Debug("OnError: OUT");
+        }
+
+        /// <summary>
+        /// On the reader: a response that a waiting call expects is handed to it at once when the worker has
+        /// nothing queued or running, which saves the worker's wake-up and cannot overtake an earlier item. No
+        /// handler runs here; anything else, or a busy worker, goes the usual way through the worker.
+        /// </summary>
+        private bool TryAnswerWaitingCall(Message message)
+        {
+            lock (responseSyncLock)
+            {
+                if (responseSync.Count == 0)
+                {
+                    return false;
+                }
+            }
+            PelluxResponseMessage? response;
+            try
+            {
+                response = PelluxMessage.parse(message) as PelluxResponseMessage;
+            }
+            catch (Exception)
+            {
+                // The worker parses it again and logs the failure.
+                return false;
+            }
+            if (response?.MessageId is not { } id)
+            {
+                return false;
+            }
+            ResponseLock? entry;
+            lock (responseSyncLock)
+            {
+                responseSync.TryGetValue(id, out entry);
+            }
+            if (entry is null)
+            {
+                return false;
+            }
+            if (Log.Logger.IsEnabledFor(log4net.Core.Level.Trace))
+            {
+                Log.Trace("OnMessageAction: " + response);
+            }
+            return worker.RunIfIdle(() => entry.Answer(response));
         }
 
         /// <summary>Calls the <see cref="OnLogEvent"/> handlers, if there are any.</summary>
@@ -465,16 +512,25 @@ namespace Quelt.Pellux.ClientWrapper
                 Log.Trace("OnErrorAction: " + error);
             }
             ResponseLock? entry = null;
-            lock (responseSyncLock)
+            string? id = null;
+            if (error?.Message is { } frame)
             {
-                if (error?.Message is { } frame)
+                // A router error frame carries the undelivered request back, so its id is the waiting request's.
+                try
                 {
-                    // A router error frame carries the undelivered request back, so its id is the waiting request's.
-                    var id = PelluxMessage.parse(frame).MessageId;
-                    if (id is not null)
-                    {
-                        responseSync.TryGetValue(id, out entry);
-                    }
+                    id = PelluxMessage.parse(frame).MessageId;
+                }
+                catch (Exception e)
+                {
+                    // Not an envelope: no waiting request can be told, but the error still reaches the handlers.
+                    error = new Error(error.Type, "The body of the error frame could not be read: " + e.Message, frame, e, frame.Body);
+                }
+            }
+            if (id is not null)
+            {
+                lock (responseSyncLock)
+                {
+                    responseSync.TryGetValue(id, out entry);
                 }
             }
             if (entry is not null)

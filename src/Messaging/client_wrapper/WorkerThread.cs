@@ -81,6 +81,9 @@ namespace Quelt.Pellux.ClientWrapper
                 new TypedPair<object?, EventHandler<UserWorkItemEventArgs>?>(arg, handler)));
         }
 
+        /// <summary>Runs short work at once on the calling thread when nothing is queued or running; false otherwise.</summary>
+        internal bool RunIfIdle(Action action) => _loop.RunIfIdle(action);
+
         public void ExecuteUserWorkItem(WaitCallback callback, int timeoutMs) => ExecuteUserWorkItem(callback, null, timeoutMs);
 
         /// <summary>

@@ -45,6 +45,7 @@ public sealed class Pellux : IPellux
         var connection = new ServerConnection(HandleFrame, HandleConnectionStatus)
         {
             TrustedRoots = _options.TrustedRoots,
+            WriteTimeout = _options.WriteTimeout,
         };
         if (_options.RandomFactory is { } random)
             connection.RandomFactory = random;

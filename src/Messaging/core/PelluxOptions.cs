@@ -20,6 +20,12 @@ public sealed class PelluxOptions
     /// <summary>Wait for the reader when the heart beat is lost.</summary>
     public int HeartBeatLossTimeout { get; set; } = 10000;
 
+    /// <summary>
+    /// Longest a frame write may block on a router that stops reading, and longest the rest of a received frame
+    /// may take once it has begun; either ends the link as lost.
+    /// </summary>
+    public TimeSpan WriteTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Extra TLS trust anchors; the host name is checked either way.</summary>
     public X509Certificate2Collection? TrustedRoots { get; set; }
 

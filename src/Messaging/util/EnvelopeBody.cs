@@ -327,7 +327,15 @@ namespace Quelt.Pellux.Client.Util
             return unchecked((byte)value);
         }
 
-        internal static T? ConvertTo<T>(JToken token) => token.ToObject<T>(Converter);
+        internal static T? ConvertTo<T>(JToken token)
+        {
+            // A text read as a text is the common case (type, id, most fields): no serializer run needed for it.
+            if (typeof(T) == typeof(string) && token is JValue { Type: JTokenType.String, Value: string text })
+            {
+                return (T)(object)text;
+            }
+            return token.ToObject<T>(Converter);
+        }
 
         private static JToken? NodeOrNull<TNode>(JToken token) where TNode : JToken
         {

@@ -29,6 +29,9 @@ namespace Quelt.Pellux.Client.Util
         private volatile bool _stop;
         private volatile WorkLoopPhase _phase = WorkLoopPhase.NotStarted;
 
+        // Under _lock: the loop has taken an item and not yet come back for the next one.
+        private bool _busy;
+
         /// <param name="name">the thread's name</param>
         /// <param name="log">the owner's class logger, which the loop's lines go to</param>
         /// <param name="run">runs an item's work; a failure is logged and the loop goes on</param>
@@ -110,6 +113,24 @@ namespace Quelt.Pellux.Client.Util
             }
         }
 
+        /// <summary>
+        /// Runs <paramref name="action"/> at once on the calling thread, under the queue's lock, when no item is
+        /// queued or running, so it cannot overtake one; false (nothing run) otherwise. For short, non-blocking
+        /// work only: every append waits while it runs.
+        /// </summary>
+        internal bool RunIfIdle(Action action)
+        {
+            lock (_lock)
+            {
+                if (_busy || _items.Count > 0 || _stop || _phase == WorkLoopPhase.Finished)
+                {
+                    return false;
+                }
+                action();
+                return true;
+            }
+        }
+
         internal void Clear()
         {
             lock (_lock)
@@ -140,6 +161,7 @@ namespace Quelt.Pellux.Client.Util
                     TItem? item = null;
                     lock (_lock)
                     {
+                        _busy = _items.Count > 0;
                         if (_items.Count > 0)
                         {
                             item = _items.Dequeue();

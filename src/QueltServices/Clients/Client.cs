@@ -103,7 +103,7 @@ public class Client
             if (answered) return;
             answered = true;
             Logging.WriteEngineLine(response.HasError
-                ? line + " failed: " + response.Error!.GetType().Name
+                ? line + " failed: " + FailureForLog(response.Error!)
                 : line + " answered " + response.StatusCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
             completion(response);
         }
@@ -116,6 +116,13 @@ public class Client
             Complete(WalletResponse.Failure(e));
         }
     }
+
+    /// <summary>
+    /// How a failure may be written to a log: the type name only, since a transport message may carry the
+    /// address with its query; an oversized reply's own message names just host, path and cap.
+    /// </summary>
+    internal static string FailureForLog(Exception e) =>
+        e is WalletReplyTooLargeException ? e.GetType().Name + ": " + e.Message : e.GetType().Name;
 
     /// <summary>Reads the record of a success reply; a reply that cannot be read makes the code Unknown.</summary>
     internal (ResultCode Code, T? Record) ReadReply<T>(WalletResponse response) where T : Model, new()

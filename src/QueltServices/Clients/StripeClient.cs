@@ -157,8 +157,8 @@ public class StripeClient : Client
                 request.Content = new ByteArrayContent(encoding.GetBytes(body ?? string.Empty));
                 request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
             }
-            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(Math.Max(1, TimeoutSeconds)) };
-            using HttpResponseMessage response = client.Send(request);
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(Math.Max(1, TimeoutSeconds)), MaxResponseContentBufferSize = WalletReplyBody.MaxBytes };
+            using HttpResponseMessage response = client.Send(request, HttpCompletionOption.ResponseHeadersRead);
             string text = GetResponseAsString(response);
             if (!response.IsSuccessStatusCode)
             {
@@ -170,16 +170,16 @@ public class StripeClient : Client
         }
         catch (Exception e)
         {
-            Logging.WriteLine("Error Exception: " + e.GetType().Name);
+            Logging.WriteLine("Error Exception: " + FailureForLog(e));
             return null;
         }
     }
 
+    /// <summary>The reply body as text; a body past the cap throws <see cref="WalletReplyTooLargeException"/>.</summary>
     public string GetResponseAsString(HttpResponseMessage response)
     {
-        using Stream stream = response.Content.ReadAsStream();
-        using var reader = new StreamReader(stream, encoding);
-        return reader.ReadToEnd();
+        string address = response.RequestMessage?.RequestUri is { } uri ? WalletRequest.ForLog(uri.ToString()) : "(unknown address)";
+        return HttpClientWalletHost.Decode(WalletReplyBody.Read(response.Content, address));
     }
 
     /// <summary>The synchronous form's body: left empty, so card data never travels in it.</summary>

@@ -92,7 +92,7 @@ public sealed class HttpSubmitterTests : IClassFixture<OperatorPeersFixture>
         Assert.Equal("?lat=41.8827&lng=-87.6233&q=Joe%27s%20Bar%26Grill%3D1", _f.Peers.Mobile.Requests.ForPath("/mobileserver/mobile/location/nearGeo").Last().QueryString);
     }
 
-    public static TheoryData<string> Failures => new() { "404", "refused port", "unreadable body", "dropped", "hang" };
+    public static TheoryData<string> Failures => new() { "404", "refused port", "unreadable body", "dropped", "hang", "oversized", "endless body" };
 
     [Theory]
     [MemberData(nameof(Failures))]
@@ -119,6 +119,12 @@ public sealed class HttpSubmitterTests : IClassFixture<OperatorPeersFixture>
             case "hang":
                 _f.Peers.Mobile.Faults.Set(path, Fault.Hang(TimeSpan.FromSeconds(20)), times: 1);
                 break;
+            case "oversized":
+                _f.Peers.Mobile.Faults.Set(path, Fault.LargeBody(Vizovudive.Engine.Web.ReplyBody.MaxBytes + 1L), times: 1);
+                break;
+            case "endless body":
+                _f.Peers.Mobile.Faults.Set(path, Fault.EndlessBody(), times: 1);
+                break;
         }
         using var log = new LogCapture();
 
@@ -133,6 +139,8 @@ public sealed class HttpSubmitterTests : IClassFixture<OperatorPeersFixture>
             Assert.Contains(log.Lines, l => l.StartsWith("Result: 404", StringComparison.Ordinal));
         if (failure == "hang")
             Assert.Contains(log.Lines, l => l.StartsWith(expected, StringComparison.Ordinal) && l.Contains("timed out", StringComparison.Ordinal));
+        if (failure is "oversized" or "endless body")
+            Assert.Contains(log.Lines, l => l.Contains("the reply body of " + shown + " runs past the cap of 16 MiB", StringComparison.Ordinal));
     }
 
     [Fact]

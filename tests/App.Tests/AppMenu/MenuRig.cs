@@ -110,7 +110,10 @@ internal sealed class MenuRig : IDisposable
     public MenuRig(OperatorPeersFixture peers, bool online = true, float requestTimeoutSeconds = 10f)
     {
         Peers = peers;
-        Host = new HeadlessHost(AppResources.Store());
+        // The state machine's first screen without its class: these tests run the sign-in load themselves.
+        var store = AppResources.Store();
+        store.Register("Prefabs/MenuPrefabs/StateLogin.json", """{ "name": "StateLogin" }""");
+        Host = new HeadlessHost(store);
         Stage.CreateNode("CrossPlatformUtils").AddComponent<MenuCrossPlatformInput>();
         Input = Host.Script();
         var layer = PresentationLayer.Install(Stage);

@@ -114,6 +114,9 @@ public sealed class MenuRig : IDisposable
         Host = new HeadlessHost(store);
         PresentationLayer.Install(Stage);
         Prefs = new PrefStore(Path.Combine(_folder, "settings.json"));
+        // The sign-in screen puts the production address back on every load; here that is the local server.
+        if (peers != null)
+            Prefs.SetString(MenuManager.MobileServerBaseAddressSetting, peers.Mobile(""));
         Stage.Services.Set(Prefs);
         Assert.True(Stage.LoadScene("Menu"), "the menu scene did not load");
         // After the load: a single scene load removes what was made before it.

@@ -73,7 +73,8 @@ public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
         Assert.Equal(from, rig.Transitioner.PreviousStateName);
         Assert.Equal(posts, rig.Posts.Effects.Where(l => !l.StartsWith("StateFinishedTransition", StringComparison.Ordinal)));
         // Exactly one profile check, and only away from the signed-out screens; the local server accepts the session.
-        Assert.Equal(to == "StateLogin" ? [] : ["StateFinishedTransition " + to], rig.Posts.Of("StateFinishedTransition"));
+        // The sign-in screen, which gets none, says it has finished loading itself.
+        Assert.Equal(["StateFinishedTransition " + to], rig.Posts.Of("StateFinishedTransition"));
         Assert.Equal(Vector3Zero, rig.Root.FindChild("StateHandler")!.LocalPosition);
     }
 
@@ -128,8 +129,9 @@ public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
         Assert.True(rig.Clips.IsPlaying(MenuTransitioner.OverflowOutClip));
         rig.Settle();
         Assert.Null(rig.Stage.Find(MenuTransitioner.OverflowMenuName));
-        // The venue search switches its own list camera on 1.2 s after its load; that post is the screen's.
-        Assert.Equal(["PlayOverflowListCameraOut", "EnableOverflowMenu"], rig.Posts.Lines.Where(l => l != "EnableListCamera"));
+        // The venue search switches its own list camera on 1.2 s after its load; that post is the screen's. The side menu
+        // refreshes the badge as it goes.
+        Assert.Equal(["PlayOverflowListCameraOut", "EnableOverflowMenu", "UpdateNotifications"], rig.Posts.Lines.Where(l => l != "EnableListCamera"));
         Assert.True(button.Enabled);
         Assert.Equal(0f, rig.Root.LocalPosition.X);
         Assert.Equal(["StateLocationSearch"], rig.LiveScreens);
@@ -143,10 +145,9 @@ public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
         rig.Post("TriggerOverflowMenu");
         rig.Settle();
 
-        // The side menu's own entry posts the move with the state name in its data.
+        // The side menu's own entry: the side menu posts the move with the state name.
         var entry = rig.Stage.Find(MenuTransitioner.OverflowMenuName + "/ButtonMyAccount")!;
-        NotificationCenter.DefaultCenter.PostNotification(entry, "TransitionToPopupStateFromOverflow",
-            entry.GetComponent<ButtonScript3D>()!.m_dataPassed);
+        NotificationCenter.DefaultCenter.PostNotification(entry, "OverflowButtonPressed");
         rig.Settle();
 
         Assert.Null(rig.Stage.Find(MenuTransitioner.OverflowMenuName));
@@ -224,7 +225,7 @@ public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
     public void Presses_on_a_leaving_screen_are_ignored()
     {
         using var rig = new MenuRig(_peers);
-        rig.GoTo("StateLogin");
+        rig.GoTo("StateLocationSearch");
         var leaving = rig.Screen;
         rig.Press("ButtonForward");
         Assert.Single(rig.Posts.Of(Forward));
@@ -232,7 +233,7 @@ public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
         rig.Press("ButtonForward", leaving);
         rig.Settle();
         Assert.Single(rig.Posts.Of(Forward));
-        Assert.Equal(["StateLocationSearch"], rig.LiveScreens);
+        Assert.Equal(["StateLocationChannels"], rig.LiveScreens);
     }
 
     /// <summary>Whether the stage has an on-screen keyboard service, and how long the press is held then.</summary>

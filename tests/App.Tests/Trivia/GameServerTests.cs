@@ -29,10 +29,11 @@ public sealed class GameServerTests
         var standard = GameTimings.Standard;
         var quick = GameTimings.Short;
         Assert.Equal(12, standard.QuestionCount);
-        Assert.All(standard.Entries.Where(e => e.State == "StateAnswer"), e => Assert.True(e.Seconds >= 16.5));
+        // The phone locks its answer at 16.5 s, so even the short game keeps the whole answer window.
+        Assert.All(standard.Entries.Concat(quick.Entries).Where(e => e.State == "StateAnswer"), e => Assert.True(e.Seconds >= 16.5));
         Assert.True(standard.Entries.Single(e => e.State == "StateEndOfGame").Seconds >= 120);
         Assert.Equal(standard.Entries.Select(e => e.State), quick.Entries.Select(e => e.State));
-        Assert.True(quick.Total < 30);
+        Assert.True(quick.Total < standard.Total / 2 && quick.Total <= 300);
     }
 
     [Fact]

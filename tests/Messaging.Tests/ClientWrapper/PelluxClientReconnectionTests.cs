@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using LocalVenue.Router;
 using Messaging.Tests.Logging;
 using Messaging.Tests.Support;
 using Quelt.Pellux.Client.Core;
@@ -88,6 +89,28 @@ namespace Messaging.Tests.ClientWrapper
             Assert.NotNull(workerThread);
             Assert.False(workerThread!.IsAlive, "the worker thread still runs");
             Assert.All(readers, t => Assert.False(t.IsAlive, "a reader thread still runs"));
+        }
+
+        [Fact]
+        public void A_frame_cut_short_by_the_router_is_a_loss_within_the_write_time_out_and_the_client_comes_back()
+        {
+            using var scope = new PelluxClientScope();
+            var client = scope.Client(options: new PelluxOptions { DisconnectTimeout = 1000, WriteTimeout = TimeSpan.FromMilliseconds(500) });
+            client.AddRegistration("player");
+            var inbox = new ClientInbox(client);
+            int oldId = client.GetRegistrationId("player");
+
+            // The header promises 1 MiB; 10 bytes come, then nothing.
+            var cut = new RouterFrame { Dest = oldId, Body = new byte[1024 * 1024] }.Encode()[..30];
+            var stopwatch = Stopwatch.StartNew();
+            scope.LocalRouter.WaitForRegistration("player").Connection.SendRaw(cut);
+
+            Wait.Until(() => inbox.Logs.Length >= 1, "the loss", TimeSpan.FromSeconds(5));
+            Assert.True(stopwatch.Elapsed < TimeSpan.FromSeconds(4), $"noticed after {stopwatch.Elapsed.TotalMilliseconds} ms");
+            Assert.Equal((true, LostText), inbox.Logs[0]);
+            Wait.Until(() => inbox.Reconnected == 1, "the reconnection", TimeSpan.FromSeconds(10));
+            Assert.Equal(ConnectionState.Connected, client.State);
+            Assert.NotEqual(oldId, client.GetRegistrationId("player"));
         }
 
         [Fact]

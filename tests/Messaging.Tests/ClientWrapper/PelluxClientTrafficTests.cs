@@ -239,6 +239,61 @@ namespace Messaging.Tests.ClientWrapper
             Assert.True(stopwatch.ElapsedMilliseconds < 3000, $"took {stopwatch.ElapsedMilliseconds} ms");
         }
 
+        [Fact]
+        public void A_response_never_overtakes_an_item_the_worker_has_not_finished()
+        {
+            using var scope = new PelluxClientScope();
+            var alpha = scope.Registered("alpha");
+            var beta = scope.Registered("beta");
+            int alphaId = scope.IdOf("alpha");
+            // Beta sends a one-way message first, then the answer.
+            beta.OnMessageEvent += (name, m) =>
+            {
+                beta.SendMessage(alphaId, Request("Before"), name);
+                beta.SendMessage(m.SourceId, m.generateResponse(), name);
+            };
+            using var gate = new ManualResetEventSlim(false);
+            var handled = 0;
+            alpha.OnMessageEvent += (_, m) =>
+            {
+                gate.Wait(Wait.Default);
+                Volatile.Write(ref handled, 1);
+            };
+
+            var waiting = Task.Run(() => alpha.SendMessageAndWait("beta", Request("Ask"), 10000));
+            Assert.False(waiting.Wait(TimeSpan.FromMilliseconds(300)), "the answer overtook the message before it");
+            gate.Set();
+            Assert.True(waiting.Wait(Wait.Default));
+            Assert.Equal(1, Volatile.Read(ref handled));
+        }
+
+        [Fact]
+        public void A_stalled_router_holds_up_no_send_and_no_state_read()
+        {
+            using var scope = new PelluxClientScope();
+            var alpha = scope.Registered("alpha");
+            scope.Registered("beta");
+            int betaId = scope.IdOf("beta");
+            scope.LocalRouter.WaitForRegistration("alpha").Connection.PauseReading();
+
+            // Far more than the socket buffers hold, so a send that wrote on the caller's thread would block.
+            var pad = new string('x', 1024 * 1024);
+            var filling = Task.Run(() =>
+            {
+                for (int i = 0; i < 24; i++)
+                    alpha.SendMessage(betaId, Request("Big", ("pad", pad)));
+            });
+            Assert.True(filling.Wait(TimeSpan.FromSeconds(5)), "one-way sends were held up by the stalled router");
+
+            var stopwatch = Stopwatch.StartNew();
+            var waiting = Task.Run(() => alpha.SendMessageAndWait(betaId, Request("Held"), 1000));
+            var state = Task.Run(() => alpha.State);
+            Assert.True(state.Wait(TimeSpan.FromMilliseconds(500)), "reading State was held up");
+            Assert.Equal(ConnectionState.Connected, state.Result);
+            Assert.Throws<TimeoutException>(() => Unwrap(waiting));
+            Assert.True(stopwatch.ElapsedMilliseconds < 2500, $"a 1 s wait took {stopwatch.ElapsedMilliseconds} ms");
+        }
+
         [Theory]
         [InlineData(-1)]
         [InlineData(30000)]
@@ -290,6 +345,15 @@ namespace Messaging.Tests.ClientWrapper
             Assert.Equal(PelluxErrorType.DeliveryError, error.Type);
             Assert.Equal(Message.ERR_NODEST, error.Message!.Error);
             Assert.Equal(oneWay.MessageId, PelluxMessage.parse(error.Message).MessageId);
+
+            // An error frame whose body is no envelope still reaches the handlers, saying so.
+            var bounce = scope.LocalRouter.WaitForRegistration("alpha").Connection;
+            bounce.Send(new RouterFrame { Dest = alpha.GetRegistrationId("alpha"), Source = 9999, Flags = FrameFlags.Error, Error = 1, Body = Encoding.UTF8.GetBytes("not an envelope") });
+            var (_, unreadable) = inbox.NextError();
+            Assert.Equal(PelluxErrorType.DeliveryError, unreadable.Type);
+            Assert.StartsWith("The body of the error frame could not be read", unreadable.Description);
+            Assert.Equal("not an envelope", Encoding.UTF8.GetString(unreadable.Message!.Body));
+            Assert.NotNull(unreadable.Exception);
 
             // A name the router does not know comes back as a name error for the body.
             alpha.SendMessage("nobody-here", Request("Lost"));

@@ -54,6 +54,30 @@ public class LocalRouterTests
     }
 
     [Fact]
+    public void The_frame_record_is_bounded_by_bytes_too_and_keeps_the_newest_frame()
+    {
+        using var scope = new EngineScope(routerOptions: new RouterOptions { MaxRecordedBytes = 1024 * 1024 });
+        var receiver = new TestEndpoint("receiver").RegisterOn(scope.Engine());
+        var sender = new TestEndpoint("sender").RegisterOn(scope.Engine());
+        var big = new byte[300 * 1024];
+        for (int i = 0; i < 12; i++)
+        {
+            big[0] = (byte)i;
+            sender.Send(receiver.Id, big);
+            Assert.Equal(i, receiver.NextMessage().Body[0]);
+        }
+
+        var frames = scope.LocalRouter.Frames;
+        Assert.InRange(frames.Sum(f => (long)f.Raw.Length + f.Frame.Body.Length), 1, 1024 * 1024);
+        Assert.Equal(11, frames[^1].Frame.Body[0]);
+
+        // A frame larger than the whole allowance is still kept, alone, as the newest.
+        sender.Send(receiver.Id, new byte[2 * 1024 * 1024]);
+        receiver.NextMessage();
+        Assert.Equal(2 * 1024 * 1024, Assert.Single(scope.LocalRouter.Frames).Frame.Body.Length);
+    }
+
+    [Fact]
     public void A_balanced_name_gives_each_body_to_one_member_in_turn()
     {
         using var scope = new EngineScope();

@@ -11,10 +11,12 @@ public class ServerConnectionFrameTests
 {
     public static TheoryData<bool> Transports => new() { false, true };
 
-    private static (RouterScope Scope, RecordingConnection Client, RouterConnection Peer) Open(bool secure, Action<Message>? onMessage = null)
+    private static (RouterScope Scope, RecordingConnection Client, RouterConnection Peer) Open(bool secure, Action<Message>? onMessage = null, TimeSpan? writeTimeout = null)
     {
         var scope = new RouterScope(secure);
         var client = new RecordingConnection(onMessage);
+        if (writeTimeout is { } limit)
+            client.Connection.WriteTimeout = limit;
         RouterScope.Trust(client.Connection);
         Assert.True(client.Connection.Connect([scope.Entry]));
         return (scope, client, scope.Router.WaitForConnection());
@@ -131,6 +133,86 @@ public class ServerConnectionFrameTests
             Wait.Until(() => client.Statuses.Length == 2, "the loss report");
             Assert.Equal([true, false], client.Statuses);
             Wait.Until(() => peer.IsClosed, "the router to see the close");
+        }
+    }
+
+    public static TheoryData<string, bool, byte[]> CutFrames()
+    {
+        var data = new TheoryData<string, bool, byte[]>();
+        foreach (var secure in new[] { false, true })
+        {
+            data.Add("header promises 1 MiB, 10 bytes came", secure, Frame(1, 0, 0, 1, 0, 0, 1, 2, new byte[10], 1024 * 1024));
+            data.Add("header alone, no body", secure, Frame(1, 0, 0, 1, 0, 0, 1, 2, [], 64));
+            data.Add("half a header", secure, Frame(1, 0, 0, 1, 0, 0, 1, 2, [])[..10]);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(CutFrames))]
+    public void A_frame_whose_rest_never_comes_ends_the_connection_after_the_write_time_out(string what, bool secure, byte[] cut)
+    {
+        var limit = TimeSpan.FromMilliseconds(400);
+        var (scope, client, peer) = Open(secure, writeTimeout: limit);
+        using (scope)
+        using (client)
+        {
+            // A whole frame first: an idle wait before a frame has no limit, only a begun frame has.
+            Assert.True(client.NothingWithin(limit * 2));
+            peer.SendRaw(Frame(1, 0, 0, 1, 0, 0, 3, 4, [7]));
+            Assert.Equal([7], client.Next().Body);
+            Assert.Equal(ConnectionState.Connected, client.Connection.State);
+
+            var started = DateTime.UtcNow;
+            peer.SendRaw(cut);
+            Wait.Until(() => client.Connection.State == ConnectionState.Disconnected, what + ": the client to notice");
+            var took = DateTime.UtcNow - started;
+            Assert.True(took >= limit - TimeSpan.FromMilliseconds(50) && took < limit + TimeSpan.FromSeconds(3), what + ": took " + took);
+            Wait.Until(() => client.Statuses.Length == 2, "the loss report");
+            Assert.Equal([true, false], client.Statuses);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public void Sends_to_a_router_that_stops_reading_return_at_once_and_the_write_time_out_ends_the_link(bool secure)
+    {
+        var (scope, client, peer) = Open(secure, writeTimeout: TimeSpan.FromMilliseconds(500));
+        using (scope)
+        using (client)
+        {
+            peer.PauseReading();
+            var body = new byte[1024 * 1024];
+            var started = DateTime.UtcNow;
+            // Far more than the socket buffers hold: with blocking sends this would stall on the first full buffer.
+            for (int i = 0; i < 48; i++)
+                client.Connection.Send(new Message(2, 1, body));
+            Assert.True(DateTime.UtcNow - started < TimeSpan.FromMilliseconds(400), "sends waited for the socket: " + (DateTime.UtcNow - started));
+
+            Wait.Until(() => client.Connection.State == ConnectionState.Disconnected, "the write time-out to end the link");
+            Wait.Until(() => client.Statuses.Length == 2, "the loss report");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public void Frames_queued_for_a_slow_router_go_out_whole_and_in_order(bool secure)
+    {
+        var (scope, client, peer) = Open(secure);
+        using (scope)
+        using (client)
+        {
+            peer.PauseReading();
+            var body = new byte[256 * 1024];
+            for (int i = 0; i < 40; i++)
+            {
+                body[0] = (byte)i;
+                client.Connection.Send(new Message(2, 1, body.ToArray()));
+            }
+            peer.ResumeReading();
+            scope.Router.WaitFor(() => scope.Router.Frames.Count(f => f.Frame.Dest == 2) == 40, TimeSpan.FromSeconds(10), "every frame");
+            Assert.Equal(Enumerable.Range(0, 40).Select(i => (byte)i), scope.Router.Frames.Where(f => f.Frame.Dest == 2).Select(f => f.Frame.Body[0]));
+            Assert.Equal(ConnectionState.Connected, client.Connection.State);
         }
     }
 

@@ -164,6 +164,8 @@ public sealed class CardVaultTests : IAsyncLifetime
         },
         { "peer hangs", v => v.Mobile.Faults.Set(v.PathOf(TransactionEndpoints.CardVaultCreate), Fault.Hang(TimeSpan.FromSeconds(5)), 1), ResultCode.Unknown, false },
         { "unreadable reply", v => v.Mobile.Faults.Set(v.PathOf(TransactionEndpoints.CardVaultCreate), Fault.Garbage("[]"), 1), ResultCode.Unknown, false },
+        { "reply past the cap", v => v.Mobile.Faults.Set(v.PathOf(TransactionEndpoints.CardVaultCreate), Fault.LargeBody(16 * 1024 * 1024 + 1), 1), ResultCode.Unknown, false },
+        { "endless reply", v => v.Mobile.Faults.Set(v.PathOf(TransactionEndpoints.CardVaultCreate), Fault.EndlessBody(), 1), ResultCode.Unknown, false },
         {
             "success reply without a readable record", v => v.Mobile.Faults.Set(v.PathOf(TransactionEndpoints.CardVaultCreate), Fault.Status(200, "{\"result\": 0, \"cardID\": 7}"), 1),
             ResultCode.Unknown, false

@@ -1,3 +1,4 @@
+using LocalVenue.Http;
 using LocalVenue.Wallet;
 using QueltServices.Models;
 using QueltServices.RestClient.Clients;
@@ -87,5 +88,32 @@ public sealed class StripeClientTests : IAsyncLifetime
         Result<Card> answer = _venue.Answer<Result<Card>>(cb => NewClient().GetToken(_key, options, cb));
         Assert.Equal(ResultCode.Failed, answer.resultCode);
         Assert.Null(answer.resultObject);
+    }
+
+    public static TheoryData<string, Fault> OversizedReplies => new()
+    {
+        { "declared past the cap", Fault.LargeBody(16 * 1024 * 1024 + 1) },
+        { "chunked past the cap", Fault.LargeBody(16 * 1024 * 1024 + 1, chunked: true) },
+        { "endless", Fault.EndlessBody() },
+    };
+
+    [Theory]
+    [MemberData(nameof(OversizedReplies))]
+    public void A_token_reply_past_the_cap_fails_both_forms_at_once_and_says_so(string name, Fault fault)
+    {
+        using var log = new CapturedWalletLog(enabled: true);
+        var options = new StripeTokenOptions { CardNumber = "4242424242424242", CardExpirationMonth = "7", CardExpirationYear = "2041", CardCvc = "123" };
+        _venue.Peers.CardTokens.Faults.Set("/v1/tokens", fault);
+        var started = DateTime.UtcNow;
+
+        Result<Card> answer = _venue.Answer<Result<Card>>(cb => NewClient().GetToken(_key, options, cb));
+        Result<Card> blocking = NewClient().GetToken(_key, options);
+
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(5), name + ": took " + (DateTime.UtcNow - started));
+        Assert.Equal((ResultCode.Failed, ResultCode.Failed), (answer.resultCode, blocking.resultCode));
+        var address = _venue.Peers.CardTokens.ApiBase.Replace("http://", "") + "/tokens";
+        Assert.Contains("POST " + address + " failed: WalletReplyTooLargeException: The reply of " + address + " runs past the cap of 16 MiB", log.EngineTexts);
+        Assert.Contains("Error Exception: WalletReplyTooLargeException: The reply of " + address + " runs past the cap of 16 MiB", log.OutputLines);
+        Assert.DoesNotContain(log.EngineTexts, t => t.Contains("4242", StringComparison.Ordinal));
     }
 }

@@ -61,7 +61,9 @@ public sealed partial class VenueGameServer
         }
         double rankings = _timings.StartOf("StateRoundOver") ?? lastAnswerEnd;
         moments.Add((rankings, SendRankings));
-        moments.Add((_timings.StartOf("StateTopLocations") ?? rankings, SendNationalData));
+        // A moment before the view opens, so a phone on time already has the results it shows.
+        double topLocations = _timings.StartOf("StateTopLocations") ?? rankings;
+        moments.Add((Math.Max(rankings, topLocations - Math.Min(1, (topLocations - rankings) / 2)), SendNationalData));
         moments.Add((_timings.StartOf("StateEndOfGame") ?? _timings.Total, SendEndOfGame));
         return moments.OrderBy(m => m.Offset).ToList();
     }

@@ -14,15 +14,25 @@ public enum FaultKind
     Drop,
     /// <summary>Hold the request for a bounded time, then drop it (or answer normally, see <see cref="Fault.AnswerAfterHang"/>).</summary>
     Hang,
+    /// <summary>Status 200 with a body of <see cref="Fault.Size"/> bytes, its length declared or (chunked) not.</summary>
+    LargeBody,
+    /// <summary>Status 200 with a chunked body that never ends, until the client leaves or the peer stops.</summary>
+    EndlessBody,
 }
 
 /// <summary>What a peer does instead of (or before) its normal answer for one path.</summary>
-public sealed record Fault(FaultKind Kind, int StatusCode = 500, string? Body = null, TimeSpan HangFor = default, bool AnswerAfterHang = false)
+public sealed record Fault(FaultKind Kind, int StatusCode = 500, string? Body = null, TimeSpan HangFor = default, bool AnswerAfterHang = false,
+    long Size = 0, bool Chunked = false)
 {
     public static Fault Status(int code, string? body = null) => new(FaultKind.Status, code, body);
     public static Fault Garbage(string body = "<html>not json") => new(FaultKind.Garbage, 200, body);
     public static Fault TruncatedBody() => new(FaultKind.TruncatedBody);
     public static Fault Drop() => new(FaultKind.Drop);
+
+    /// <summary>A body of <paramref name="size"/> bytes of JSON-looking filler; chunked leaves its length undeclared.</summary>
+    public static Fault LargeBody(long size, bool chunked = false) => new(FaultKind.LargeBody, 200, Size: size, Chunked: chunked);
+
+    public static Fault EndlessBody() => new(FaultKind.EndlessBody, 200, Chunked: true);
 
     /// <summary>Holds the request for at most <paramref name="duration"/> (less if the peer stops or the client leaves).</summary>
     public static Fault Hang(TimeSpan duration, bool answerAfter = false) => new(FaultKind.Hang, HangFor: duration, AnswerAfterHang: answerAfter);

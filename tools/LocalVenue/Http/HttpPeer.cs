@@ -219,6 +219,14 @@ public class HttpPeer : IPeer
                 Note(method, path, 200, "scripted truncated body");
                 return true;
             }
+            case FaultKind.LargeBody:
+            case FaultKind.EndlessBody:
+            {
+                var endless = fault.Kind == FaultKind.EndlessBody;
+                var sent = await StreamFillerAsync(ctx, endless ? null : fault.Size, fault.Chunked).ConfigureAwait(false);
+                Note(method, path, 200, $"scripted {(endless ? "endless" : "large")} body, {sent} bytes sent");
+                return true;
+            }
             case FaultKind.Drop:
                 ctx.Abort();
                 Note(method, path, 0, "scripted drop");
@@ -241,6 +249,32 @@ public class HttpPeer : IPeer
             default:
                 return false;
         }
+    }
+
+    /// <summary>Writes filler until <paramref name="size"/> bytes are out (none: until the client or the peer stops); answers how many went.</summary>
+    private async Task<long> StreamFillerAsync(HttpContext ctx, long? size, bool chunked)
+    {
+        var chunk = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("{\"result\": 0, \"filler\": \"0123456789abcdef\"}\n", 1600)));
+        ctx.Response.StatusCode = 200;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        if (!chunked && size is { } declared) ctx.Response.ContentLength = declared;
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, _stopping.Token);
+        long sent = 0;
+        try
+        {
+            while (size is null || sent < size)
+            {
+                var n = size is { } total ? (int)Math.Min(chunk.Length, total - sent) : chunk.Length;
+                await ctx.Response.Body.WriteAsync(chunk.AsMemory(0, n), linked.Token).ConfigureAwait(false);
+                sent += n;
+            }
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or InvalidOperationException)
+        {
+            // The client gave up on the body, or the peer stops.
+            ctx.Abort();
+        }
+        return sent;
     }
 
     private void Note(string method, string path, int status, string? what = null) =>

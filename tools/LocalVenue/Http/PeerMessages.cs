@@ -39,13 +39,30 @@ public sealed class PeerRequest
         try
         {
             if (JsonNode.Parse(Body) is not JsonObject o) return null;
-            // The members are read on first use; reading them here turns a repeated key into "not an object".
-            _ = o.Count;
+            // Members and texts are read on first use; reading them all here turns a repeated key or a text
+            // that is not valid UTF-16 (a lone surrogate escape) into "not an object", not a handler failure.
+            CheckTexts(o);
             return o;
         }
-        catch (Exception e) when (e is JsonException or ArgumentException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             return null;
+        }
+    }
+
+    private static void CheckTexts(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (_, value) in o) CheckTexts(value);
+                break;
+            case JsonArray a:
+                foreach (var item in a) CheckTexts(item);
+                break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                _ = v.GetValue<string>();
+                break;
         }
     }
 

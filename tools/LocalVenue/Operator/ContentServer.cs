@@ -27,13 +27,13 @@ public sealed class ContentServer : HttpPeer
         lock (_world.Sync)
         {
             if (_world.AuthorizePlayer(r.BasicCredentials()) is null) return Wire.Unauthorized();
-            if (r.JsonBody() is not { } body) return Wire.BadBody();
+            if (r.JsonBody() is not { } body || Wire.IntList(body, "locationIds") is not { } venues) return Wire.BadBody();
             // The week that holds today in local time (Sunday first); each game is dated on its day of that week.
             var today = TimeZoneInfo.ConvertTime(_options.Clock(), TimeZoneInfo.Local);
             var sunday = today.Date.AddDays(-(int)today.DayOfWeek);
             var offsetOf = (DateTime local) => TimeZoneInfo.Local.GetUtcOffset(local);
             var list = new JsonArray();
-            foreach (var id in Wire.IntList(body, "locationIds"))
+            foreach (var id in venues)
             {
                 var v = _world.FindVenue(id);
                 if (v is null || v.Schedule.Count == 0) continue;

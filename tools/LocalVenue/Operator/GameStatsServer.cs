@@ -25,7 +25,7 @@ public sealed class GameStatsServer : HttpPeer
         lock (_world.Sync)
         {
             if (_world.AuthorizePlayer(r.BasicCredentials()) is null) return Wire.Unauthorized();
-            if (r.JsonBody() is not { } body) return Wire.BadBody();
+            if (r.JsonBody() is not { } body || Wire.IntList(body, "locationIDs") is not { } venues) return Wire.BadBody();
             var channel = Wire.Text(body, "channel") ?? "trivia";
             var type = Wire.Text(body, "type") ?? "HOURLY";
             var top = Wire.Int(body, "top") is int t and > 0 ? t : 5;
@@ -33,7 +33,7 @@ public sealed class GameStatsServer : HttpPeer
             var now = _options.Clock();
             var hourStart = new DateTimeOffset(now.Year, now.Month, now.Day, now.Hour, 0, 0, now.Offset);
             var hours = new JsonArray();
-            foreach (var venue in Wire.IntList(body, "locationIDs"))
+            foreach (var venue in venues)
             {
                 if (!_world.PlayersOfTheHour.TryGetValue(venue, out var stats)) continue;
                 foreach (var h in stats.Where(s => s.HoursAgo < interval).OrderBy(s => s.HoursAgo))

@@ -58,6 +58,7 @@ public sealed partial class MobileServer : HttpPeer
     {
         if (r.JsonBody() is not { } body) return Wire.BadBody();
         if (_appToken.Check(Wire.Text(body, "authentication")) != AppTokenCheck.Valid) return Wire.Result(Wire.InvalidAuthentication);
+        if (body["services"] is JsonArray { Count: > Wire.MaxListItems }) return Wire.BadBody();
         var wanted = body["services"] is JsonArray a
             ? a.OfType<JsonValue>().Where(v => v.GetValueKind() == System.Text.Json.JsonValueKind.String).Select(v => v.GetValue<string>()).ToList()
             : ServiceDirectory.Keys.ToList();

@@ -100,7 +100,7 @@ public sealed class TournamentServer : HttpPeer
     {
         if (r.JsonBody() is not { } body) return Wire.BadBody();
         if (Wire.Int(body, "playerId") != player) return Wire.Result(Wire.InvalidPlayerId);
-        var statuses = Wire.IntList(body, "tournamentStatus");
+        if (Wire.IntList(body, "tournamentStatus") is not { } statuses) return Wire.BadBody();
         var started = Wire.Range(body, "startedBetween");
         var ended = Wire.Range(body, "endedBetween");
         var joined = Wire.Range(body, "joinedBetween");

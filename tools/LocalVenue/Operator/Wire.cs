@@ -65,12 +65,19 @@ public static partial class Wire
     public static bool Bool(JsonObject o, string key) =>
         o.TryGetPropertyValue(key, out var n) && n is JsonValue v && v.GetValueKind() == JsonValueKind.True;
 
-    public static List<int> IntList(JsonObject o, string key)
+    /// <summary>The most items a request list may hold; a longer one is refused as a bad body.</summary>
+    public const int MaxListItems = 500;
+
+    /// <summary>The integers of an array member (empty when absent); null when it holds more than <see cref="MaxListItems"/>.</summary>
+    public static List<int>? IntList(JsonObject o, string key)
     {
         var list = new List<int>();
         if (o[key] is JsonArray a)
+        {
+            if (a.Count > MaxListItems) return null;
             foreach (var e in a)
                 if (e is JsonValue v && v.TryGetValue<int>(out var i)) list.Add(i);
+        }
         return list;
     }
 

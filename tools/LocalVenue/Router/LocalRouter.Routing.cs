@@ -219,8 +219,9 @@ public sealed partial class LocalRouter
         }
     }
 
-    private void Route(RouterConnection connection, RouterFrame frame)
+    private void Route(RouterConnection connection, RouterFrame frame, byte[] raw)
     {
+        RouterConnection? direct = null;
         var deliveries = new List<(RouterConnection To, RouterFrame Frame)>();
         lock (_sync)
         {
@@ -241,7 +242,8 @@ public sealed partial class LocalRouter
             }
             else if (_registrations.TryGetValue(frame.Dest, out var target))
             {
-                deliveries.Add((target.Connection, frame));
+                // Unchanged, so its received bytes go on as they came.
+                direct = target.Connection;
             }
             else if (_groups.TryGetValue(frame.Dest, out var group) && group.Members.Count > 0)
             {
@@ -270,6 +272,7 @@ public sealed partial class LocalRouter
                 }));
             }
         }
+        direct?.SendRaw(raw);
         foreach (var (to, f) in deliveries)
             to.Send(f);
     }

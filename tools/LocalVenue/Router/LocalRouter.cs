@@ -14,6 +14,7 @@ public sealed partial class LocalRouter : IDisposable
     private readonly object _sync = new();
     private readonly List<RouterConnection> _connections = new();
     private readonly List<ReceivedFrame> _frames = new();
+    private long _recordedBytes;
     private readonly Dictionary<string, int> _commandCounts = new(StringComparer.Ordinal);
     private TcpListener? _listener;
     private int _port;
@@ -51,7 +52,9 @@ public sealed partial class LocalRouter : IDisposable
             listener.Start();
             _listener = listener;
             _port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            _ = AcceptLoopAsync(listener);
+            // A blocking accept on its own thread keeps the accepted sockets blocking: each connection's reads then wake
+            // its thread directly, not through the runtime's socket thread first.
+            new Thread(() => AcceptLoop(listener)) { IsBackground = true, Name = "LocalRouter accept " + _port.ToString(CultureInfo.InvariantCulture) }.Start();
         }
         Trace($"listening on {Address}{(_options.Certificate is null ? "" : " (TLS)")}");
     }
@@ -159,8 +162,8 @@ public sealed partial class LocalRouter : IDisposable
                 _commandCounts[command] = _commandCounts.GetValueOrDefault(command) + 1;
             }
             _frames.Add(received);
-            var cap = Math.Max(1, _options.MaxRecordedFrames);
-            if (_frames.Count > cap) _frames.RemoveRange(0, Math.Max(_frames.Count - cap, cap / 10));
+            _recordedBytes += RecordedSize(received);
+            TrimRecord();
             Monitor.PulseAll(_sync);
         }
         FrameReceived?.Invoke(received);
@@ -172,7 +175,7 @@ public sealed partial class LocalRouter : IDisposable
         }
         if (!frame.IsControl)
         {
-            Route(connection, frame);
+            Route(connection, frame, raw);
         }
         else if (control is not null)
         {
@@ -183,6 +186,25 @@ public sealed partial class LocalRouter : IDisposable
             else
                 ActOnControl(connection, frame, control);
         }
+    }
+
+    private static long RecordedSize(ReceivedFrame f) => f.Raw.Length + f.Frame.Body.Length;
+
+    // Under _sync. Over the count the oldest tenth goes at once, so trimming is not paid on every frame.
+    private void TrimRecord()
+    {
+        var cap = Math.Max(1, _options.MaxRecordedFrames);
+        var byteCap = Math.Max(0, _options.MaxRecordedBytes);
+        var drop = _frames.Count > cap ? Math.Max(_frames.Count - cap, cap / 10) : 0;
+        var bytes = _recordedBytes;
+        for (int i = 0; i < drop; i++)
+            bytes -= RecordedSize(_frames[i]);
+        while (bytes > byteCap && drop < _frames.Count - 1)
+            bytes -= RecordedSize(_frames[drop++]);
+        if (drop == 0)
+            return;
+        _frames.RemoveRange(0, drop);
+        _recordedBytes = bytes;
     }
 
     private void ActOnControl(RouterConnection connection, RouterFrame frame, ControlBody body)
@@ -225,14 +247,14 @@ public sealed partial class LocalRouter : IDisposable
         }
     }
 
-    private async Task AcceptLoopAsync(TcpListener listener)
+    private void AcceptLoop(TcpListener listener)
     {
         while (true)
         {
             Socket socket;
             try
             {
-                socket = await listener.AcceptSocketAsync().ConfigureAwait(false);
+                socket = listener.AcceptSocket();
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
             {

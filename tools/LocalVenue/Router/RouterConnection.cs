@@ -11,6 +11,7 @@ public sealed class RouterConnection
     private readonly Socket _socket;
     private readonly object _writeLock = new();
     private readonly CancellationTokenSource _closing = new();
+    private readonly ManualResetEventSlim _reading = new(true);
     private Stream? _stream;
     private int _closed;
 
@@ -58,6 +59,14 @@ public sealed class RouterConnection
     /// <summary>Asks the client for a "ServerPingResponse" with this id.</summary>
     public void SendServerPing(string messageId) =>
         SendControl(0, new ControlBody("ServerPing") { { "MessageId", messageId } });
+
+    /// <summary>
+    /// Stops reading from the client after the frame being read, as a stalled router would: the client's writes
+    /// then fill the socket buffers and block. <see cref="ResumeReading"/> or closing lets it go on.
+    /// </summary>
+    public void PauseReading() => _reading.Reset();
+
+    public void ResumeReading() => _reading.Set();
 
     /// <summary>Drops the connection at once with a reset, as a crashed router would.</summary>
     public void Abort()
@@ -120,11 +129,15 @@ public sealed class RouterConnection
             }
             _stream = stream;
             _router.OnOpened(this);
+            // Reads go through a buffer, so a small frame usually comes in with one read; writes stay direct.
+            var incoming = new BufferedStream(stream, 64 * 1024);
 
             while (!IsClosed)
             {
+                if (!_reading.IsSet)
+                    _reading.Wait(Closing);
                 // Close disposes the stream, which ends a blocked read.
-                var next = FrameCodec.Read(stream);
+                var next = FrameCodec.Read(incoming);
                 if (next is null)
                     break;
                 _router.OnFrame(this, next.Value.Frame, next.Value.Raw);

@@ -21,4 +21,7 @@ public sealed class RouterOptions
 
     /// <summary>How many received frames <see cref="LocalRouter.Frames"/> keeps; the oldest go first, so a long local run stays bounded.</summary>
     public int MaxRecordedFrames { get; set; } = 50_000;
+
+    /// <summary>How many bytes of frames <see cref="LocalRouter.Frames"/> keeps at most (the newest frame always stays), so large bodies do not pile up either.</summary>
+    public long MaxRecordedBytes { get; set; } = 64L * 1024 * 1024;
 }

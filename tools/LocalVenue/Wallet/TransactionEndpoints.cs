@@ -333,7 +333,7 @@ public sealed class TransactionEndpoints
         IEnumerable<LedgerTransaction> list = _ledger.HistoryOf(playerId);
         if (body["idList"] is JsonArray)
         {
-            var ids = Wire.IntList(body, "idList");
+            if (Wire.IntList(body, "idList") is not { } ids) return Wire.BadBody();
             list = list.Where(t => ids.Contains(t.Id));
         }
         if (Wire.Int(body, "status") is { } status) list = list.Where(t => t.Status == status);

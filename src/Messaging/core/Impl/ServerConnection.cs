@@ -33,6 +33,11 @@ public sealed class ServerConnection : IServerConnection
 
     public const string ReaderThreadName = "PelluxSocketReader";
 
+    public const string WriterThreadName = "PelluxSocketWriter";
+
+    /// <summary>Frames waiting for the writer beyond this many bytes are refused (logged and lost) instead of queued.</summary>
+    public const long MaxQueuedBytes = 4L * MaxBodyLength;
+
     private static readonly ILog Log = LogManager.GetLogger(typeof(ServerConnection));
 
     private static readonly IReadOnlyList<KeyValuePair<string, byte>> BuiltInEntries =
@@ -93,7 +98,10 @@ public sealed class ServerConnection : IServerConnection
     /// <summary>Longest wait for one TCP connect plus TLS handshake.</summary>
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>Longest a frame write may block on a router that stops reading.</summary>
+    /// <summary>
+    /// Longest a frame write may block on a router that stops reading; also how long the rest of a received
+    /// frame may take once its first byte has come. Either ends the link.
+    /// </summary>
     public TimeSpan WriteTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     public ConnectionState State => (ConnectionState)Volatile.Read(ref _state);
@@ -136,6 +144,8 @@ public sealed class ServerConnection : IServerConnection
         if (link?.Reader is null)
             return;
 
+        // Frames sent before the disconnect still go out, as long as the router takes them within the time-out.
+        link.Frames?.Flush(Math.Max(0, timeout));
         link.Stop = true;
         link.CloseSocket();
 
@@ -152,18 +162,23 @@ public sealed class ServerConnection : IServerConnection
         ReportLoss(link);
     }
 
+    /// <summary>
+    /// Hands the frame to the link's outgoing queue and returns without waiting for the router, so no caller
+    /// waits behind a router that stops reading. Frames go out in the order they were sent.
+    /// </summary>
     public void Send(Message m)
     {
         ArgumentNullException.ThrowIfNull(m);
         var link = _link;
-        var stream = link?.Stream;
-        if (link is null || stream is null)
+        var frames = link?.Frames;
+        if (link is null || link.Stream is null || frames is null)
         {
             Log.Error("Send:  Error sending message - m=" + m, new IOException("Not connected."));
             return;
         }
 
-        Span<byte> header = stackalloc byte[HEADER_SIZE];
+        var frame = new byte[HEADER_SIZE + m.Body.Length];
+        Span<byte> header = frame.AsSpan(0, HEADER_SIZE);
         header[VERSION_OFFSET] = FrameVersion;
         header[CLIENT_TYPE_OFFSET] = _types.IdOf(m.ClientType);
         header[SCRAMBLER_INDEX_OFFSET] = unchecked((byte)m.ScramblerIndex);
@@ -173,23 +188,10 @@ public sealed class ServerConnection : IServerConnection
         BinaryPrimitives.WriteInt32BigEndian(header[SOURCE_OFFSET..], m.Source);
         BinaryPrimitives.WriteInt32BigEndian(header[DEST_OFFSET..], m.Dest);
         BinaryPrimitives.WriteInt32BigEndian(header[BODYLENGTH_OFFSET..], m.Body.Length);
+        m.Body.CopyTo(frame.AsSpan(HEADER_SIZE));
 
-        try
-        {
-            lock (link.WriteLock)
-            {
-                stream.Write(header);
-                if (m.Body.Length > 0)
-                    stream.Write(m.Body);
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Error("Send:  Error sending message - m=" + m, e);
-            // Part of the frame may be out: the router could no longer find frame boundaries, so the
-            // socket goes and the reader reports the loss.
-            link.CloseSocket();
-        }
+        if (frames.Send(m, frame) is { } refusal)
+            Log.Error("Send:  Error sending message - m=" + m, new IOException(refusal));
     }
 
     internal static void Shuffle<T>(T[] items, Random random)
@@ -255,30 +257,36 @@ public sealed class ServerConnection : IServerConnection
         int? previous = null;
         try
         {
-            using var timeout = new CancellationTokenSource(ConnectTimeout);
             var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             link.Socket = socket;
-            socket.ConnectAsync(host, port, timeout.Token).AsTask().GetAwaiter().GetResult();
-            socket.SendTimeout = (int)Math.Clamp(WriteTimeout.TotalMilliseconds, 0, int.MaxValue);
-
-            Stream stream = new NetworkStream(socket, ownsSocket: true);
-            if (entry.IsSecure)
+            Stream stream;
+            // Blocking calls keep the socket in blocking mode, so a read wakes the reader itself instead of going
+            // through the runtime's socket thread first; the guard closes the socket under a call that takes too long.
+            using (var guard = new ConnectGuard(socket, ConnectTimeout))
             {
-                var tls = new SslStream(stream, leaveInnerStreamOpen: false);
-                try
+                socket.Connect(host, port);
+                socket.SendTimeout = (int)Math.Clamp(WriteTimeout.TotalMilliseconds, 0, int.MaxValue);
+                stream = new NetworkStream(socket, ownsSocket: true);
+                if (entry.IsSecure)
                 {
-                    tls.AuthenticateAsClientAsync(TlsOptions(host), timeout.Token).GetAwaiter().GetResult();
+                    var tls = new SslStream(stream, leaveInnerStreamOpen: false);
+                    try
+                    {
+                        tls.AuthenticateAsClient(TlsOptions(host));
+                    }
+                    catch (AuthenticationException e)
+                    {
+                        Log.Error("Connect:  SSL authentication failure.", e);
+                        tls.Dispose();
+                        link.Dispose();
+                        return false;
+                    }
+                    stream = tls;
                 }
-                catch (AuthenticationException e)
-                {
-                    Log.Error("Connect:  SSL authentication failure.", e);
-                    tls.Dispose();
-                    link.Dispose();
-                    return false;
-                }
-                stream = tls;
+                guard.Finish();
             }
             link.Stream = stream;
+            link.Frames = new FrameQueue(stream, entry.IsSecure ? null : socket, MaxQueuedBytes, link.CloseSocket);
 
             previous = Volatile.Read(ref _state);
             _link = link;
@@ -288,6 +296,7 @@ public sealed class ServerConnection : IServerConnection
             var reader = new Thread(() => ReadFrames(link)) { Name = ReaderThreadName, IsBackground = true };
             link.Reader = reader;
             reader.Start();
+            new Thread(link.Frames.RunWriter) { Name = WriterThreadName, IsBackground = true }.Start();
             return true;
         }
         catch (Exception e)
@@ -323,16 +332,19 @@ public sealed class ServerConnection : IServerConnection
     {
         var header = new byte[HEADER_SIZE];
         var stream = link.Stream!;
+        // Waiting for a frame has no limit (the heart beat watches an idle link); once a frame has begun, the
+        // rest must come within the write time-out, or a router that stalls mid-frame would leave the link deaf.
+        var frames = new FrameReader(stream, WriteTimeout);
         try
         {
             while (!link.Stop)
             {
-                ReadFully(stream, header);
+                frames.ReadHeader(header);
                 int length = BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(BODYLENGTH_OFFSET));
                 if (length < 0 || length > MaxBodyLength)
                     throw new InvalidDataException("Unusable body length " + length.ToString(CultureInfo.InvariantCulture) + ".");
                 var body = length == 0 ? [] : new byte[length];
-                ReadFully(stream, body);
+                frames.ReadRest(body);
 
                 if (header[VERSION_OFFSET] != FrameVersion)
                 {
@@ -371,24 +383,10 @@ public sealed class ServerConnection : IServerConnection
             }
             if (!link.Stop)
                 Log.Error("SocketReader:  The socket was closed.", e);
+            link.Frames?.Close("The connection is closed.");
             if (_link == link)
                 Volatile.Write(ref _state, (int)ConnectionState.Disconnected);
             ReportLoss(link);
-        }
-    }
-
-    private static void ReadFully(Stream stream, byte[] buffer)
-    {
-        int read = 0;
-        while (read < buffer.Length)
-        {
-            int n = stream.Read(buffer, read, buffer.Length - read);
-            if (n == 0)
-            {
-                Log.Trace("SocketReader:  EOF on socket stream.");
-                throw new EndOfStreamException("EOF on socket stream");
-            }
-            read += n;
         }
     }
 
@@ -433,15 +431,61 @@ public sealed class ServerConnection : IServerConnection
         public string NameOf(byte id) => _idToName.TryGetValue(id, out var name) ? name : PelluxClientType.Unknown;
     }
 
-    /// <summary>One connection attempt's socket, stream, reader and stop flag.</summary>
+    /// <summary>Closes the socket when the connect and handshake have not finished within the time-out.</summary>
+    private sealed class ConnectGuard : IDisposable
+    {
+        private readonly Socket _socket;
+        private readonly Timer _timer;
+        private readonly TimeSpan _timeout;
+        private bool _finished;
+        private bool _fired;
+
+        public ConnectGuard(Socket socket, TimeSpan timeout)
+        {
+            _socket = socket;
+            _timeout = timeout;
+            _timer = new Timer(_ => Fire(), null, timeout <= TimeSpan.Zero ? Timeout.InfiniteTimeSpan : timeout, Timeout.InfiniteTimeSpan);
+        }
+
+        private void Fire()
+        {
+            lock (this)
+            {
+                if (_finished)
+                    return;
+                _fired = true;
+            }
+            _socket.Close();
+        }
+
+        /// <summary>Ends the guard; a connect that the guard had already cut off fails as a time-out.</summary>
+        public void Finish()
+        {
+            lock (this)
+            {
+                _finished = true;
+                if (_fired)
+                    throw new TimeoutException("Connect and handshake took longer than " + _timeout.TotalMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms.");
+            }
+        }
+
+        public void Dispose()
+        {
+            lock (this)
+                _finished = true;
+            _timer.Dispose();
+        }
+    }
+
+    /// <summary>One connection attempt's socket, stream, reader, outgoing frames and stop flag.</summary>
     private sealed class Link : IDisposable
     {
-        public readonly object WriteLock = new();
         public int LossReported;
         private volatile bool _stop;
 
         public Socket? Socket;
         public volatile Stream? Stream;
+        public FrameQueue? Frames;
         public Thread? Reader;
 
         public bool Stop
@@ -463,6 +507,7 @@ public sealed class ServerConnection : IServerConnection
 
         public void Dispose()
         {
+            Frames?.Close("Not connected.");
             var stream = Stream;
             Stream = null;
             try

@@ -6,7 +6,7 @@ namespace QueltServices.RestClient;
 /// <summary>
 /// The plain host: sends over an <see cref="HttpClient"/> on the thread pool and hands each completion to a
 /// dispatcher. Server certificates get the platform's standard validation. Each request ends within
-/// <see cref="Timeout"/>, the reply body included.
+/// <see cref="Timeout"/>, the reply body included; a body past <see cref="WalletReplyBody.MaxBytes"/> fails it at once.
 /// </summary>
 public sealed class HttpClientWalletHost : IWalletHost
 {
@@ -41,7 +41,16 @@ public sealed class HttpClientWalletHost : IWalletHost
         TimeSpan timeout = Timeout;
         _ = Task.Run(async () =>
         {
-            WalletResponse response = await ExchangeAsync(request, timeout).ConfigureAwait(false);
+            WalletResponse response;
+            try
+            {
+                response = await ExchangeAsync(request, timeout).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // Nothing may end the exchange without an answer to the caller.
+                response = WalletResponse.Failure(e);
+            }
             _dispatcher.Post(() => completion(response));
         });
     }
@@ -65,7 +74,7 @@ public sealed class HttpClientWalletHost : IWalletHost
                 if (contentType != null) message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
             }
             using HttpResponseMessage reply = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
-            byte[] bytes = await reply.Content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false);
+            byte[] bytes = await WalletReplyBody.ReadAsync(reply.Content, request.AddressForLog, cancel.Token).ConfigureAwait(false);
             return new WalletResponse((int)reply.StatusCode, Decode(bytes));
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)

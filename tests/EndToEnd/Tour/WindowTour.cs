@@ -1,0 +1,153 @@
+using System.Numerics;
+using Vizovudive.Engine.Core;
+using Vizovudive.Engine.Device;
+using Vizovudive.Engine.Input;
+using Vizovudive.Engine.Presentation;
+using Vizovudive.Engine.Rendering;
+using Vizovudive.Engine.Scenes;
+using Vizovudive.Engine.Settings;
+using Vizovudive.Engine.Windowing;
+using Vizovudive.MenuStateMachine;
+
+namespace EndToEnd.Tour;
+
+/// <summary>
+/// The app in the real window host, as the run command opens it, driven by scripted input instead of the mouse
+/// and keyboard: taps land where the window draws a node, typed text goes through the entry line, and each step
+/// runs frames until what it waits for is on screen. Frames run on a fixed 1/60 s step as fast as they draw.
+/// </summary>
+internal sealed class WindowTour : IDisposable
+{
+    /// <summary>Frames a step may run before it gives up (a minute of engine time).</summary>
+    public const int StepFrameLimit = 3600;
+
+    private readonly VenueFixture _venue;
+    private readonly string? _shots;
+
+    public WindowTour(VenueFixture venue, string? shotFolder, int width = 540, int height = 960)
+    {
+        _venue = venue;
+        _shots = shotFolder;
+        if (_shots != null)
+            Directory.CreateDirectory(_shots);
+        Input = new ScriptedInputSource();
+        var stage = new Stage(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Resources")));
+        Prefs = new PrefStore(venue.SettingsPath);
+        stage.Services.Set(Prefs);
+        Host = new RaylibHost(stage, new RaylibHostOptions
+        {
+            Width = width,
+            Height = height,
+            FixedDelta = 1f / 60f,
+            TargetFps = 0,
+            InputSource = Input,
+        });
+        Assert.True(Host.Open(), "the window did not open");
+        var layer = Stage.Presentation();
+        layer.Application.DataFolder = venue.DataFolder;
+        layer.Application.Version = typeof(Vizovudive.Program).Assembly.GetName().Version!.ToString(3);
+        layer.Reachability.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Links = new RecordingLinks();
+        layer.UseLinks(Links);
+        Assert.True(Stage.LoadScene(Vizovudive.Program.FirstScene), "the first scene did not load");
+    }
+
+    public RaylibHost Host { get; }
+    public Stage Stage => Host.Stage;
+    public ScriptedInputSource Input { get; }
+    public PrefStore Prefs { get; }
+    public RecordingLinks Links { get; }
+
+    /// <summary>The pictures written so far, by name.</summary>
+    public List<string> Shots { get; } = new();
+
+    public string Screen => Stage.FindComponent<MenuTransitioner>()?.CurrentStateName ?? string.Empty;
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            _venue.Clock.SetSecondsSinceStart(_venue.Clock.SecondsSinceStart + 1.0 / 60.0);
+            Assert.True(Host.Frame(), "the window closed");
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; fails with <paramref name="what"/> after the limit.</summary>
+    public void Until(Func<bool> condition, string what, int limit = StepFrameLimit)
+    {
+        var wall = DateTime.UtcNow + TimeSpan.FromMinutes(2);
+        for (var i = 0; !condition(); i++)
+        {
+            Assert.True(i < limit && DateTime.UtcNow < wall, $"waited in vain for {what} (screen \"{Screen}\")");
+            Frames(1);
+            // A reply from a peer comes on its own clock: let it arrive without running engine time away.
+            if (i % 30 == 29)
+                Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Waits until <paramref name="screen"/> is the current screen, no slide runs and no busy indicator shows.</summary>
+    public void OnScreen(string screen)
+    {
+        Until(() => Screen == screen && Stage.FindComponent<MenuTransitioner>() is { IsLoading: false }, $"the screen {screen}");
+        Frames(30);
+    }
+
+    public SceneNode Node(string path) =>
+        Stage.Find(path) ?? throw new Xunit.Sdk.XunitException($"no node \"{path}\" on screen \"{Screen}\"");
+
+    /// <summary>A click where the window draws the node's origin.</summary>
+    public void Tap(string path)
+    {
+        var node = Node(path);
+        var pixel = Stage.PixelOf(node) ?? throw new Xunit.Sdk.XunitException($"\"{path}\" is seen by no camera");
+        Input.MouseClick(pixel, holdFrames: 2);
+        Until(() => Input.Pending == 0, $"the tap on {path}");
+        Frames(10);
+    }
+
+    /// <summary>Types text into the open entry line and completes it with Enter.</summary>
+    public void Type(string text)
+    {
+        Input.Type(text);
+        Input.Key(Key.Enter);
+        Until(() => Input.Pending == 0, "the typing");
+        Frames(10);
+    }
+
+    public void Back()
+    {
+        Input.Frame(s => s.Back());
+        Until(() => Input.Pending == 0, "the back key");
+        Frames(40);
+    }
+
+    /// <summary>The text a node's text mesh shows, without rich-text tags.</summary>
+    public string Text(string path) => RichText.StripTags(Node(path).GetComponent<TextMesh>()?.Text ?? string.Empty);
+
+    /// <summary>Writes the next frame as "{name}.png" in the picture folder (when there is one).</summary>
+    public void Shot(string name)
+    {
+        if (_shots == null)
+            return;
+        var file = Path.Combine(_shots, name + ".png");
+        Host.RequestScreenshot(file);
+        Frames(1);
+        Assert.True(Host.LastScreenshotWritten, $"the picture {name} was not written");
+        Shots.Add(name);
+    }
+
+    public void Dispose() => Host.Close();
+}
+
+/// <summary>Addresses the app asks the system browser to open, kept instead of opened.</summary>
+internal sealed class RecordingLinks : ILinkOpener
+{
+    public List<string> Opened { get; } = new();
+
+    public bool Open(string address)
+    {
+        Opened.Add(address);
+        return true;
+    }
+}
