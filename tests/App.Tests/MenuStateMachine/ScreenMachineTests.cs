@@ -129,9 +129,8 @@ public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
         Assert.True(rig.Clips.IsPlaying(MenuTransitioner.OverflowOutClip));
         rig.Settle();
         Assert.Null(rig.Stage.Find(MenuTransitioner.OverflowMenuName));
-        // The venue search switches its own list camera on 1.2 s after its load; that post is the screen's. The side menu
-        // refreshes the badge as it goes.
-        Assert.Equal(["PlayOverflowListCameraOut", "EnableOverflowMenu", "UpdateNotifications"], rig.Posts.Lines.Where(l => l != "EnableListCamera"));
+        // The side menu refreshes the badge as it goes.
+        Assert.Equal(["PlayOverflowListCameraOut", "EnableOverflowMenu", "UpdateNotifications"], rig.Posts.Lines);
         Assert.True(button.Enabled);
         Assert.Equal(0f, rig.Root.LocalPosition.X);
         Assert.Equal(["StateLocationSearch"], rig.LiveScreens);
@@ -376,9 +375,7 @@ public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
         rig.Settle();
 
         Assert.Same(before, rig.Hub.PlayerProfile);
-        // The venue screen cannot reach the server either and says so in its own popup; the profile check adds none.
-        var popups = rig.Root.FindChild("HUDCamera")!.GetComponent<PopupMessageManager>()!;
-        Assert.True(!popups.IsPopupActive || popups.m_sButtonOneResponse == "RequestLocationChannelsFailureOK");
+        Assert.False(rig.Root.FindChild("HUDCamera")!.GetComponent<PopupMessageManager>()!.IsPopupActive);
         Assert.Equal(["StateLocationChannels"], rig.LiveScreens);
     }
 

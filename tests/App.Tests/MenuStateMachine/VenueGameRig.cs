@@ -5,6 +5,7 @@ using Vizovudive.Engine.Core;
 using Vizovudive.Engine.Presentation;
 using Vizovudive.Engine.Settings;
 using Vizovudive.MenuStateMachine;
+using Vizovudive.MenuStateMachine.States;
 using Vizovudive.UI;
 using static Vizovudive.AppMenu.JSONClasses.PlayerProfileJSONClasses;
 
@@ -55,11 +56,83 @@ public sealed class ControllerStandIn : NodeComponent
 }
 
 /// <summary>
+/// A venue screen of the tests that carries the two panels as the venue screen does: the trivia bar's three toggles,
+/// the panels' presses handed to the schedule tab, and the panels' replies relayed to them.
+/// </summary>
+public sealed class TestVenuePanels : MenuBaseState
+{
+    public override void OnPrefabLoaded(string sName)
+    {
+        base.OnPrefabLoaded(sName);
+        foreach (var name in new[] { "HUDButtonPressed", "ScheduleResponse" })
+            Bus.AddObserver(Node, name);
+    }
+
+    private VenueScheduleTab? ScheduleTab => Node.FindChild("ListSchedule")?.GetComponent<VenueScheduleTab>();
+
+    public override bool HUDButtonPressed(Notification Note)
+    {
+        if (!base.HUDButtonPressed(Note))
+            return false;
+        var sender = Note.sender!;
+        switch (sender.Name)
+        {
+            case "ButtonAvailableChannels":
+                Show("ListAvailableChannels", "Trivia/ButtonAvailableChannels");
+                break;
+            case "ButtonPlayerOfTheHour":
+                Show("ListPOH", "Trivia/ButtonPlayerOfTheHour");
+                break;
+            default:
+                if (VenueScheduleTab.Handles(sender.Name))
+                    ScheduleTab?.ButtonPressed(sender);
+                break;
+        }
+        return true;
+    }
+
+    private void Show(string panel, string toggle)
+    {
+        foreach (var (p, t) in new[] { ("ListAvailableChannels", "Trivia/ButtonAvailableChannels"), ("ListPOH", "Trivia/ButtonPlayerOfTheHour"), ("ListSchedule", "Trivia/ButtonSchedule") })
+        {
+            Node.FindChild(p)?.SetActive(p == panel);
+            Node.FindChild(t)?.GetComponent<ButtonScript3D>()?.SetToggleState(t == toggle);
+        }
+    }
+
+    public void ScheduleResponse(Notification n) => ScheduleTab?.ScheduleResponse(n);
+
+    public void ReceivePlayerOfTheHourData(Notification n) =>
+        Node.FindChild("ListPOH")?.GetComponent<PlayersOfTheHourTab>()?.ReceivePlayerOfTheHourData(n);
+}
+
+/// <summary>
 /// The menu scene on the headless host against LocalVenue peers of its own (so a test may change their world and
 /// clock), signed in as the local player at "The Quiz Tavern", with the tests' controller scene in place of the game's.
 /// </summary>
 public sealed class VenueGameRig : IAsyncDisposable
 {
+    /// <summary>The tests' venue screen: a status bar, the trivia bar and the two panels from their templates.</summary>
+    public const string PanelsScreen = """
+    {
+      "name": "TestVenuePanels",
+      "components": [ { "type": "StatePrefabManager", "fields": { "m_bIsPopupState": true } } ],
+      "children": [
+        { "template": "Prefabs/UI/StatusBar", "position": [0, 432, 0], "set": { "Title": { "TextMesh": { "Text": "The Quiz Tavern" } } } },
+        { "name": "Trivia", "position": [0, 264, 0], "children": [
+          { "name": "ButtonAvailableChannels", "template": "Prefabs/UI/Toggle", "position": [-166, 0, 0],
+            "set": { ".": { "ButtonScript3D": { "m_sNormalObjectEventName": "HUDButtonPressed", "m_bStartToggledOn": true } }, "*/Label": { "TextMesh": { "Text": "Channels" } } } },
+          { "name": "ButtonSchedule", "template": "Prefabs/UI/Toggle", "position": [0, 0, 0],
+            "set": { ".": { "ButtonScript3D": { "m_sNormalObjectEventName": "HUDButtonPressed" } }, "*/Label": { "TextMesh": { "Text": "Schedule" } } } },
+          { "name": "ButtonPlayerOfTheHour", "template": "Prefabs/UI/Toggle", "position": [166, 0, 0],
+            "set": { ".": { "ButtonScript3D": { "m_sNormalObjectEventName": "HUDButtonPressed" } }, "*/Label": { "TextMesh": { "Text": "Top players" } } } } ] },
+        { "name": "ListAvailableChannels" },
+        { "name": "ListSchedule", "template": "Prefabs/MenuPrefabs/StateLocationChannels/ScheduleTab", "active": false, "position": [0, -124, 0] },
+        { "name": "ListPOH", "template": "Prefabs/MenuPrefabs/StateLocationChannels/PlayersOfTheHour", "active": false, "position": [0, -76, 0] }
+      ]
+    }
+    """;
+
     public const string StandInScene = """
     {
       "scene": "triviaDefaultController",
@@ -108,6 +181,7 @@ public sealed class VenueGameRig : IAsyncDisposable
         await peers.InitializeAsync();
         var menu = new MenuRig(peers, store =>
         {
+            store.Register("Prefabs/MenuPrefabs/TestVenuePanels.json", PanelsScreen);
             if (!realController)
                 store.Register("Scenes/triviaDefaultController.json", StandInScene);
         });
@@ -136,6 +210,8 @@ public sealed class VenueGameRig : IAsyncDisposable
         prefs.SetString(MenuManager.MobileServerBaseAddressSetting, peers.Mobile(""));
         // Every seeded tournament already seen here: no promotion popup holds the venue screen's presses back.
         prefs.SetString("ViewedTournaments", string.Join("|", new[] { 501, 502, 503, 504, 505 }.Select(t => t + "," + OperatorWorld.TriviaVenueId)));
+        // The sign-in screen may have set the hub up already, against the built-in server.
+        hub.m_sMobileServer = peers.Mobile("");
         hub.InitMenuManager();
         hub.PelluxPlayerID = id;
         hub.m_sAuthenticationTkn = token;
@@ -158,11 +234,17 @@ public sealed class VenueGameRig : IAsyncDisposable
     public void Settle(Func<bool> condition) =>
         Assert.True(Menu.Host.StepUntil(condition, TimeSpan.FromSeconds(10), 1f / 60f), "the condition did not come true in time");
 
-    /// <summary>The venue screen, its venue reply answered.</summary>
+    /// <summary>The venue screen (a root screen, the one the hand-off returns to).</summary>
     public SceneNode OpenVenue()
     {
         Menu.GoTo("StateLocationChannels");
-        Settle(() => !Hub.m_bBusyCircleManager!.Node.ActiveSelf);
+        return Menu.Screen;
+    }
+
+    /// <summary>The tests' screen with the two panels.</summary>
+    public SceneNode OpenPanels()
+    {
+        Menu.GoTo("TestVenuePanels");
         return Menu.Screen;
     }
 

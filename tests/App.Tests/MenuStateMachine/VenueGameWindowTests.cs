@@ -42,12 +42,15 @@ public sealed class VenueGameWindowTests
         {
             var store = AppResources.Store();
             store.Register("Scenes/triviaDefaultController.json", VenueGameRig.StandInScene);
+            store.Register("Prefabs/MenuPrefabs/TestVenuePanels.json", VenueGameRig.PanelsScreen);
             var options = new RaylibHostOptions { Width = 540, Height = 960, FixedDelta = 1f / 60f };
             var finished = WindowThread.Open(options, store, host =>
             {
                 var stage = host.Stage;
                 var prefs = new PrefStore(Path.Combine(folder, "settings.json"));
                 stage.Services.Set(prefs);
+                // The sign-in screen's own version check goes to the local server too.
+                prefs.SetString(MenuManager.MobileServerBaseAddressSetting, peers.Mobile(""));
                 if (!stage.LoadScene("Menu"))
                     return "no menu scene";
                 host.Frame();
@@ -65,8 +68,9 @@ public sealed class VenueGameWindowTests
                 bool Idle() => !hub.m_bBusyCircleManager!.Node.ActiveSelf && !transitioner.IsLoading;
                 if (!Until(Idle))
                     return "the version check did not answer";
-                NotificationCenter.DefaultCenter.PostNotification(hub.Node, "TransitionToRootState", "StateLocationChannels");
-                if (!Until(() => transitioner.CurrentStateName == "StateLocationChannels" && Idle()))
+                var venue = form == "doors" ? "StateLocationChannels" : "TestVenuePanels";
+                NotificationCenter.DefaultCenter.PostNotification(hub.Node, "TransitionToRootState", venue);
+                if (!Until(() => transitioner.CurrentStateName == venue && Idle()))
                     return "the venue screen did not load";
                 for (var i = 0; i < 60; i++)
                     host.Frame();

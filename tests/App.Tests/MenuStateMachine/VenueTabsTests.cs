@@ -22,7 +22,7 @@ public sealed class VenueTabsTests
         Action<VenueGameRig>? before = null)
     {
         var rig = await VenueGameRig.Start(world: world);
-        var screen = rig.OpenVenue();
+        var screen = rig.OpenPanels();
         var panel = screen.FindChild("ListPOH")!;
         panel.GetComponent<PlayersOfTheHourTab>()!.LocalNow = () => deviceNow;
         before?.Invoke(rig);
@@ -113,7 +113,7 @@ public sealed class VenueTabsTests
     private static async Task<(VenueGameRig Rig, SceneNode Panel, VenueScheduleTab Tab)> OpenSchedule(DateTimeOffset now, Action<VenueGameRig>? before = null)
     {
         var rig = await VenueGameRig.Start(clock: now);
-        var screen = rig.OpenVenue();
+        var screen = rig.OpenPanels();
         var panel = screen.FindChild("ListSchedule")!;
         var tab = panel.GetComponent<VenueScheduleTab>()!;
         tab.LocalNow = () => now.LocalDateTime;

@@ -9,7 +9,7 @@ using Vizovudive.Engine.Presentation;
 using Vizovudive.Engine.Settings;
 using Vizovudive.TriviaController;
 using Vizovudive.UI;
-using static Vizovudive.MenuStateMachine.States.VenueScreens;
+using static Vizovudive.MenuStateMachine.States.VenuePanels;
 
 namespace Vizovudive.MenuStateMachine.States;
 
