@@ -197,4 +197,35 @@ public sealed class PlayingGameTests
         rig.Menu.Settle();
         Assert.Equal("StateLocationChannels", rig.Menu.Transitioner.CurrentStateName);
     }
+
+    [Fact]
+    public async Task The_real_controller_starts_from_its_record_and_without_a_router_the_time_out_brings_the_guest_back()
+    {
+        await using var rig = await VenueGameRig.Start(realController: true);
+        rig.Peers.Peers.Directory.RouterServerList = "127.0.0.1:" + FreePort() + "/false";
+        rig.OpenVenue();
+        rig.Menu.Post("TransitionToPopupState", "StatePlayingGame");
+        rig.Settle(() => rig.Stage.Find("DefaultController/PelluxNetworking") != null);
+        Assert.NotNull(rig.Stage.Find("DefaultController/TriviaController"));
+        // No router answers: the join never comes, the time-out's prompt shows over the doors and its OK leaves.
+        var popups = rig.Hub.m_pmmPopupManager!;
+        rig.Menu.Host.StepSeconds(31);
+        rig.Settle(() => popups.IsPopupActive);
+        Assert.Equal(ServerTimeoutManager.TimeoutResponse, popups.m_sButtonOneResponse);
+        Assert.True(rig.Menu.Host.TapNode(popups.CurrentPopup!.FindChild(PopupMessageManager.ButtonOneName)!), "no camera draws the OK button");
+        rig.Menu.Host.StepSeconds(0.2);
+        Assert.Null(rig.Controller);
+        rig.Menu.Settle();
+        Assert.Equal("StateLocationChannels", rig.Menu.Transitioner.CurrentStateName);
+        Assert.False(rig.Hub.m_bCurrentlyInGame);
+    }
+
+    private static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
 }
