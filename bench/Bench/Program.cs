@@ -4,7 +4,11 @@ using Bench.Messaging;
 if (args.Length > 0 && args[0] == "--messaging-latency")
 {
     RoundTripLatency.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 50000);
-    return;
+    return 0;
 }
 
+if (args.Length > 0 && args[0] == "--game-soak")
+    return Bench.Trivia.GameSoak.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2);
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

@@ -241,7 +241,10 @@ public sealed class VenueGameRig : IAsyncDisposable
         return Menu.Screen;
     }
 
-    /// <summary>The tests' screen with the two panels.</summary>
+    /// <summary>
+    /// The tests' screen with the two panels. The venue screen carries the same panels, but its own requests (servers
+    /// looked up again, ended tournaments) share the request layer's one reply slot with the panels' and race them.
+    /// </summary>
     public SceneNode OpenPanels()
     {
         Menu.GoTo("TestVenuePanels");

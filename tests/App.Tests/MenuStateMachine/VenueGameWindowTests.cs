@@ -22,6 +22,7 @@ public sealed class VenueGameWindowTests
     public VenueGameWindowTests(XvfbDisplay display) => _display = display;
 
     [DisplayTheory]
+    [InlineData("channels")]
     [InlineData("poh")]
     [InlineData("schedule")]
     [InlineData("doors")]
@@ -42,7 +43,6 @@ public sealed class VenueGameWindowTests
         {
             var store = AppResources.Store();
             store.Register("Scenes/triviaDefaultController.json", VenueGameRig.StandInScene);
-            store.Register("Prefabs/MenuPrefabs/TestVenuePanels.json", VenueGameRig.PanelsScreen);
             var options = new RaylibHostOptions { Width = 540, Height = 960, FixedDelta = 1f / 60f };
             var finished = WindowThread.Open(options, store, host =>
             {
@@ -68,9 +68,9 @@ public sealed class VenueGameWindowTests
                 bool Idle() => !hub.m_bBusyCircleManager!.Node.ActiveSelf && !transitioner.IsLoading;
                 if (!Until(Idle))
                     return "the version check did not answer";
-                var venue = form == "doors" ? "StateLocationChannels" : "TestVenuePanels";
+                const string venue = "StateLocationChannels";
                 NotificationCenter.DefaultCenter.PostNotification(hub.Node, "TransitionToRootState", venue);
-                if (!Until(() => transitioner.CurrentStateName == venue && Idle()))
+                if (!Until(() => transitioner.CurrentStateName == venue && Idle() && transitioner.m_CurrentState?.FindChild("Trivia")?.ActiveSelf == true))
                     return "the venue screen did not load";
                 for (var i = 0; i < 60; i++)
                     host.Frame();
@@ -87,6 +87,8 @@ public sealed class VenueGameWindowTests
                     case "schedule":
                         screen.FindChild("ListSchedule")!.GetComponent<VenueScheduleTab>()!.LocalNow = () => evening.LocalDateTime;
                         NotificationCenter.DefaultCenter.PostNotification(screen.FindChild("Trivia/ButtonSchedule")!, "HUDButtonPressed");
+                        break;
+                    case "channels":
                         break;
                     default:
                         NotificationCenter.DefaultCenter.PostNotification(hub.Node, "TransitionToPopupState", "StatePlayingGame");

@@ -5,7 +5,7 @@ using Vizovudive.Engine.Core;
 using Vizovudive.Engine.Diagnostics;
 using Vizovudive.UI;
 using static Vizovudive.AppMenu.JSONClasses.TournamentJSONClasses;
-using static Vizovudive.MenuStateMachine.States.VenuePanels;
+using static Vizovudive.MenuStateMachine.States.VenueScreens;
 
 namespace Vizovudive.MenuStateMachine.States;
 

@@ -9,7 +9,7 @@ using Vizovudive.Engine.Presentation;
 using Vizovudive.Engine.Settings;
 using Vizovudive.TriviaController;
 using Vizovudive.UI;
-using static Vizovudive.MenuStateMachine.States.VenuePanels;
+using static Vizovudive.MenuStateMachine.States.VenueScreens;
 
 namespace Vizovudive.MenuStateMachine.States;
 

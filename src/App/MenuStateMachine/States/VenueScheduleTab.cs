@@ -7,7 +7,7 @@ using Vizovudive.Engine.Diagnostics;
 using Vizovudive.Engine.Settings;
 using Vizovudive.UI;
 using static Vizovudive.AppMenu.JSONClasses.ScheduleJSONClasses;
-using static Vizovudive.MenuStateMachine.States.VenuePanels;
+using static Vizovudive.MenuStateMachine.States.VenueScreens;
 
 namespace Vizovudive.MenuStateMachine.States;
 
