@@ -101,7 +101,7 @@ public static class GameSoak
         int received = 1;
         link.m_PelluxClient!.OnMessageEvent += (_, m) =>
         {
-            if (GameMessages.Contains(m.MessageType)) Interlocked.Increment(ref received);
+            if (m.MessageType is { } type && GameMessages.Contains(type)) Interlocked.Increment(ref received);
         };
         bool Ours(SentGameMessage s) => s.Destination == server.Options.AllPlayersName || s.Destination == server.Options.VenuePlayersName(VenueId)
             || s.Destination == server.Options.PlayerName(PlayerId);

@@ -76,10 +76,8 @@ public sealed class HttpFaultTableTests : IClassFixture<OperatorPeersFixture>
     {
         var rig = new MenuRig(_peers);
         rig.GoTo("StateLocationSearch");
-        // A venue chosen on the search, its tournaments seen: the venue screen itself has nothing to say.
-        rig.Hub.SelectedLocation = VenueGameRig.TheQuizTavern();
-        rig.Prefs.SetString("ViewedTournaments", string.Join("|", new[] { 501, 502, 503, 504, 505 }.Select(t => t + "," + OperatorWorld.TriviaVenueId)));
-        return new(rig, rig.Host, rig.Root, rig.Hub, rig.Transitioner, () => rig.Post("TransitionToForwardState"));
+        // A popup without requests of its own, so only the profile check meets the fault.
+        return new(rig, rig.Host, rig.Root, rig.Hub, rig.Transitioner, () => rig.Post("TransitionToPopupState", "StateMyAccount"));
     }
 
     /// <summary>The version check runs as the sign-in screen opens: the fault is in place before the menu starts.</summary>
@@ -99,7 +97,7 @@ public sealed class HttpFaultTableTests : IClassFixture<OperatorPeersFixture>
         {
             ("sign-in", "StateLogin"), ("sign-in profile", "StateLogin"), ("sign-up", "StateAccountCreation"), ("reset", "StateForgotPassword"),
             ("account settings", "StateEditAccountInformation"), ("personal information", "StateEditPersonalInformation"),
-            ("profile check", "StateLocationChannels"), ("version check", "StateLogin"), ("discovery", "StateLocationSearch"),
+            ("profile check", "StateMyAccount"), ("version check", "StateLogin"), ("discovery", "StateLocationSearch"),
         };
         foreach (var (screen, endsOn) in screens)
         {
@@ -109,7 +107,7 @@ public sealed class HttpFaultTableTests : IClassFixture<OperatorPeersFixture>
                 {
                     // An unreadable profile check changes nothing: the move goes on.
                     "profile check" => "",
-                    // The search screen's own tournament requests look the servers up again, and find them.
+                    // The tournament addresses stay empty and the venue list shows as usual: nothing to tell the guest.
                     "discovery" => "",
                     // The same confirmation for every answer the server gives, so nobody learns whether an address has an account.
                     "reset" when fault == "garbage" => AccountScreensRig.Plain(Vizovudive.MenuStateMachine.States.StateForgotPassword.SentMessage),

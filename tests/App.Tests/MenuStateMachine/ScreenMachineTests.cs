@@ -36,14 +36,13 @@ public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
             ["DisableListCamera", "PlayBackwardListCamera", "UpdateNotifications", "UnlockStateMovement", "EnableListCamera"] },
         { "TransitionToPopupState", "StateMyAccount", "StateLocationSearch", "StateMyAccount", Forward,
             ["DisableListCamera", "PlayForwardListCamera", "UpdateNotifications", "UnlockStateMovement", "EnableListCamera"] },
-        // The player's tournaments screen marks the news as seen when it loads: its own "UpdateNotifications", which
-        // may come before or after the unlock, is counted apart below.
+        // The player's tournaments screen marks the news as seen when it loads: its own "UpdateNotifications".
         { "TransitionBackwardToPopupState", "StateMyTournaments", "StateMyAccount", "StateMyTournaments", Backward,
-            ["DisableListCamera", "PlayBackwardListCamera", "UpdateNotifications", "UnlockStateMovement", "EnableListCamera"] },
+            ["DisableListCamera", "PlayBackwardListCamera", "UpdateNotifications", "UnlockStateMovement", "UpdateNotifications", "EnableListCamera"] },
         { "TransitionToRootState", "StateLocationChannels", "StateLocationSearch", "StateLocationChannels", Forward,
             ["DisableListCamera", "UpdateNotifications", "UnlockStateMovement", "EnableListCamera"] },
         { "TransitionToPopupStateFromOverflow", "StateMyTournaments", "StateLocationChannels", "StateMyTournaments", Forward,
-            ["DisableListCamera", "UpdateNotifications", "UnlockStateMovement", "EnableListCamera"] },
+            ["DisableListCamera", "UpdateNotifications", "UnlockStateMovement", "UpdateNotifications", "EnableListCamera"] },
         // From a screen whose own requests end in no post of their own (the venue activities' ask for news does).
         { "TransitionBackwardToRootState", "StateLocationSearch", "StateLocationChannels", "StateLocationSearch", Backward,
             ["DisableListCamera", "UpdateNotifications", "UnlockStateMovement", "EnableListCamera"] },
@@ -75,10 +74,11 @@ public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
         Assert.Equal([to], rig.LiveScreens);
         Assert.Equal(to, rig.Transitioner.CurrentStateName);
         Assert.Equal(from, rig.Transitioner.PreviousStateName);
-        Assert.Equal(posts, MachinePosts(rig.Posts.Effects.Where(l => !l.StartsWith("StateFinishedTransition", StringComparison.Ordinal)),
-            posts.Count(p => p == "UpdateNotifications")));
-        if (to == "StateMyTournaments")
-            Assert.True(rig.Posts.Effects.Count(l => l == "UpdateNotifications") >= 2, "the tournaments screen did not mark the news as seen");
+        var seen = MachinePosts(rig.Posts.Effects.Where(l => !l.StartsWith("StateFinishedTransition", StringComparison.Ordinal)),
+            posts.Count(p => p == "UpdateNotifications"));
+        // A screen that refreshes the badge itself may do so before or after the clean-up: its place is not the machine's.
+        Assert.Equal(posts.Where(p => p != "UpdateNotifications"), seen.Where(p => p != "UpdateNotifications"));
+        Assert.Equal(posts.Count(p => p == "UpdateNotifications"), seen.Count(p => p == "UpdateNotifications"));
         // Exactly one profile check, and only away from the signed-out screens; the local server accepts the session.
         // The sign-in screen, which gets none, says it has finished loading itself.
         Assert.Equal(["StateFinishedTransition " + to], rig.Posts.Of("StateFinishedTransition"));
