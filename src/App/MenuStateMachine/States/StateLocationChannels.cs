@@ -439,9 +439,23 @@ public sealed class StateLocationChannels : MenuBaseState
             case "LocationMapButton":
                 LocationMapButtonPresssed();
                 break;
+            default:
+                if (VenueScheduleTab.Handles(sender.Name))
+                    ScheduleTab?.ButtonPressed(sender);
+                break;
         }
         return true;
     }
+
+    // ---- the schedule and players-of-the-hour panels -----------------------------------------------------------------
+
+    private VenueScheduleTab? ScheduleTab => Node.FindChild("ListSchedule")?.GetComponent<VenueScheduleTab>();
+
+    /// <summary>The schedule reply, relayed: the screen owns the request, so a reply also arrives after a panel switch.</summary>
+    public void ScheduleResponse(Notification n) => ScheduleTab?.ScheduleResponse(n);
+
+    public void ReceivePlayerOfTheHourData(Notification n) =>
+        Node.FindChild("ListPOH")?.GetComponent<PlayersOfTheHourTab>()?.ReceivePlayerOfTheHourData(n);
 
     /// <summary>One of the trivia bar's panels shown, its toggle on and the other two off.</summary>
     private void ShowPanel(string panel, string toggle)
