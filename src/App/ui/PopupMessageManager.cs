@@ -213,7 +213,9 @@ public sealed class PopupMessageManager : NodeComponent
     {
         var old = CurrentPopup;
         CurrentPopup = null;
-        return CurrentPopup = Replace(old, template, Node, worldDepth);
+        // Every general popup keeps its template's depth in the world: placed by its local depth under the HUD camera
+        // it would land behind the screens, whose colliders then take the taps meant for its buttons.
+        return CurrentPopup = Replace(old, template, Node, worldDepth: true);
     }
 
     /// <summary>

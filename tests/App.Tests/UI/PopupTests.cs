@@ -169,7 +169,10 @@ public class PopupTests
         Assert.Empty(_posts.Lines);
     }
 
-    /// <summary>Every form: its template, what it fills, and the popup's distance in front of the HUD camera.</summary>
+    /// <summary>
+    /// Every form: its template, what it fills, and the popup's distance in front of the HUD camera. All stand 50 in
+    /// front of it, between the camera and the screens (at 0), so no screen's collider takes a tap meant for a popup.
+    /// </summary>
     public static TheoryData<string, string, float> Forms => new()
     {
         { "one", "TextMessage=Server is busy.|ButtonOne/Up/Label=OK", 50f },
@@ -179,9 +182,9 @@ public class PopupTests
         { "email", "TextEmail=guest@example.com|ButtonOne/Up/Label=OK|ButtonTwo/Up/Label=My Account", 50f },
         { "created", "TextEmail=guest@example.com|ButtonOne/Up/Label=OK", 50f },
         { "cvc", "ButtonOne/Up/Label=OK", 50f },
-        { "two", "TextMessage=Keep going?|ButtonOne/Up/Label=Yes|ButtonTwo/Up/Label=No", 150f },
-        { "title", "TitleText=Update|TextMessage=Keep going?|ButtonOne/Up/Label=Yes|ButtonTwo/Up/Label=No", 150f },
-        { "promo", "ButtonOne/Up/Label=View Tournaments|ButtonTwo/Up/Label=Not Now", 150f },
+        { "two", "TextMessage=Keep going?|ButtonOne/Up/Label=Yes|ButtonTwo/Up/Label=No", 50f },
+        { "title", "TitleText=Update|TextMessage=Keep going?|ButtonOne/Up/Label=Yes|ButtonTwo/Up/Label=No", 50f },
+        { "promo", "ButtonOne/Up/Label=View Tournaments|ButtonTwo/Up/Label=Not Now", 50f },
     };
 
     [Theory]
