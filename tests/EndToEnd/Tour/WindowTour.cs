@@ -96,11 +96,15 @@ internal sealed class WindowTour : IDisposable
     public SceneNode Node(string path) =>
         Stage.Find(path) ?? throw new Xunit.Sdk.XunitException($"no node \"{path}\" on screen \"{Screen}\"");
 
-    /// <summary>A click where the window draws the node's origin.</summary>
-    public void Tap(string path)
+    /// <summary>
+    /// A click where the window draws the node's origin, through the camera at <paramref name="camera"/> when given
+    /// (a list camera sees the same layer as the menu's, so a node outside the list names the menu camera).
+    /// </summary>
+    public void Tap(string path, string? camera = null)
     {
         var node = Node(path);
-        var pixel = Stage.PixelOf(node) ?? throw new Xunit.Sdk.XunitException($"\"{path}\" is seen by no camera");
+        var through = camera == null ? null : Node(camera).GetComponent<Camera>();
+        var pixel = Stage.PixelOf(node, through) ?? throw new Xunit.Sdk.XunitException($"\"{path}\" is seen by no camera");
         Input.MouseClick(pixel, holdFrames: 2);
         Until(() => Input.Pending == 0, $"the tap on {path}");
         Frames(10);
@@ -114,6 +118,85 @@ internal sealed class WindowTour : IDisposable
         Until(() => Input.Pending == 0, "the typing");
         Frames(10);
     }
+
+    /// <summary>
+    /// The live node named <paramref name="rowName"/> under <paramref name="under"/> whose texts include
+    /// <paramref name="text"/> (rows of a list share one name and differ by what they show).
+    /// </summary>
+    public SceneNode Row(string under, string rowName, string text) =>
+        Node(under).GetComponentsInChildren<TextMesh>()
+            .Where(t => RichText.StripTags(t.Text ?? string.Empty).Contains(text, StringComparison.Ordinal))
+            .Select(t => Ancestor(t.Node, rowName))
+            .FirstOrDefault(n => n != null)
+        ?? throw new Xunit.Sdk.XunitException($"no {rowName} showing \"{text}\" under \"{under}\"");
+
+    private static SceneNode? Ancestor(SceneNode node, string name)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (n.Name == name)
+                return n;
+        return null;
+    }
+
+    /// <summary>The first live descendant of <paramref name="under"/> named <paramref name="name"/>, at any depth.</summary>
+    public SceneNode Named(string under, string name) =>
+        Find(Node(under), name) ?? throw new Xunit.Sdk.XunitException($"no {name} under \"{under}\"");
+
+    private static SceneNode? Find(SceneNode node, string name)
+    {
+        foreach (var child in node.Children)
+        {
+            if (child.IsAlive && child.ActiveInHierarchy && child.Name == name)
+                return child;
+            if (Find(child, name) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>A click on the node <see cref="Named"/> finds, through <paramref name="camera"/>.</summary>
+    public void TapNamed(string under, string name, string camera)
+    {
+        var node = Named(under, name);
+        var pixel = Stage.PixelOf(node, Node(camera).GetComponent<Camera>()) ?? throw new Xunit.Sdk.XunitException($"{name} is not drawn");
+        Input.MouseClick(pixel, holdFrames: 2);
+        Until(() => Input.Pending == 0, $"the tap on {name}");
+        Frames(10);
+    }
+
+    /// <summary>A click on a list row found by <see cref="Row"/>, through the list's own camera.</summary>
+    public void TapRow(string under, string rowName, string text, string camera)
+    {
+        var node = Row(under, rowName, text);
+        var pixel = Stage.PixelOf(node, Node(camera).GetComponent<Camera>()) ?? throw new Xunit.Sdk.XunitException($"the row \"{text}\" is not drawn");
+        Input.MouseClick(pixel, holdFrames: 2);
+        Until(() => Input.Pending == 0, $"the tap on \"{text}\"");
+        Frames(10);
+    }
+
+    /// <summary>
+    /// Closes, with its second button ("View Later", "Not Now"), a two-button prompt that may greet the guest (a win,
+    /// the recent tournaments, a promotion); true when there was one.
+    /// </summary>
+    public bool DismissPrompt(double waitSeconds = 1)
+    {
+        // The prompt follows peers' replies, which come on their own clock: wait for them in wall time, at 60 frames a second.
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(waitSeconds);
+        while (DateTime.UtcNow < until && Stage.Find("HUDCamera/CurrentPopup/ButtonTwo") == null)
+        {
+            Frames(1);
+            Thread.Sleep(16);
+        }
+        Frames(20);
+        if (Stage.Find("HUDCamera/CurrentPopup/ButtonTwo") is not { } two)
+            return false;
+        Tap("HUDCamera/CurrentPopup/ButtonTwo", "HUDCamera");
+        Frames(30);
+        return true;
+    }
+
+    /// <summary>Waits until a node at <paramref name="path"/> is active in the scene.</summary>
+    public void Shows(string path) => Until(() => Stage.Find(path) != null, $"\"{path}\" to show");
 
     public void Back()
     {
