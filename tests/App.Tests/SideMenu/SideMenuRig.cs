@@ -107,7 +107,7 @@ internal sealed class SideMenuRig : IDisposable
         Menu.Settle();
         Opened = SideMenu;
         var button = Menu.Screen.FindChild(MenuBaseState.OverflowButtonPath)?.GetComponent<Vizovudive.UI.ButtonScript3D>();
-        Assert.True(Opened != null, $"the side menu did not open on {Transitioner.CurrentStateName} (button {button?.Node.ActiveInHierarchy}/{button?.IsActiveAndEnabled}/{button?.Node.FindChild("Disabled")?.ActiveSelf}, popup flag {(Menu.Screen.GetComponent<Vizovudive.MenuStateMachine.States.StateLocationChannels>()?.m_bPopUpDisplayed)}, typing {Menu.Root.GetComponent<KeyboardManager>()?.IsTyping}, posts {string.Join(",", Posts.Lines)}); in front: " + string.Join(" | ",
+        Assert.True(Opened != null, $"the side menu did not open on {Transitioner.CurrentStateName} (button {button?.Node.ActiveInHierarchy}/{button?.IsActiveAndEnabled}/{button?.Node.FindChild("Disabled")?.ActiveSelf}, popup flag {(Menu.Screen.GetComponent<Vizovudive.MenuStateMachine.States.StateLocationChannels>()?.m_bPopUpDisplayed)}, typing {Menu.Root.GetComponent<KeyboardManager>()?.IsTyping}, busy {Hub.m_bBusyCircleManager?.m_bBusyCircleActive}, posts {string.Join(",", Posts.Lines)}); in front: " + string.Join(" | ",
             Stage.Find("HUDCamera/CurrentPopup")?.GetComponentsInChildren<Vizovudive.Engine.Rendering.TextMesh>().Select(t => t.Text) ?? ["no popup"]));
         Posts.Lines.Clear();
         Links.Opened.Clear();
@@ -125,6 +125,13 @@ internal sealed class SideMenuRig : IDisposable
         Menu.GoTo(screen);
         if (_venue != null)
             Hub.SelectedLocation = _venue;
+        // The screen's own requests to the local servers may still be out: their busy circle covers the status bar
+        // and takes every tap, so a tap made now would be lost.
+        var busy = Hub.m_bBusyCircleManager;
+        Assert.True(busy == null || Host.StepUntil(() => !busy.m_bBusyCircleActive, TimeSpan.FromSeconds(10)),
+            screen + " still shows its busy circle");
+        // The move's own posts are not the side menu's.
+        Posts.Lines.Clear();
     }
 
     /// <summary>A tap on the side menu's entry (or any of its buttons) with the mouse.</summary>

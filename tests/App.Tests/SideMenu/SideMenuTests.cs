@@ -51,6 +51,33 @@ public sealed class SideMenuTests : IClassFixture<OperatorPeersFixture>, IDispos
     }
 
     [Fact]
+    public void On_the_venue_screen_a_tap_of_the_side_menu_button_is_taken_by_a_busy_circle_and_afterwards_opens_the_menu_only()
+    {
+        using var rig = new SideMenuRig(_peers);
+        rig.GoTo("StateLocationChannels");
+        var busy = rig.Hub.m_bBusyCircleManager!;
+        var button = rig.Menu.Screen.FindChild(Vizovudive.MenuStateMachine.MenuBaseState.OverflowButtonPath)!;
+
+        // While a request is out its busy circle lies over the status bar: the tap reaches nothing under it.
+        busy.ShowBusyCircle();
+        Assert.True(rig.Host.TapNode(button));
+        rig.Menu.Settle();
+        Assert.Null(rig.SideMenu);
+        Assert.Empty(rig.Posts.Of("TriggerOverflowMenu"));
+
+        // Once the reply is in, the same tap opens the side menu, and none of its entries is pressed with it.
+        busy.HideBusyCircle();
+        Assert.True(rig.Host.TapNode(button));
+        rig.Menu.Settle();
+        Assert.NotNull(rig.SideMenu);
+        Assert.Equal(["TriggerOverflowMenu"], rig.Posts.Of("TriggerOverflowMenu"));
+        Assert.Empty(rig.Posts.Of("TransitionToRootState"));
+        Assert.Empty(rig.Posts.Of("TransitionToPopupStateFromOverflow"));
+        Assert.Equal("StateLocationChannels", rig.Transitioner.CurrentStateName);
+        Assert.False(rig.SideMenu!.GetComponent<OverflowMenuManger>()!.b_IgnoreInput);
+    }
+
+    [Fact]
     public void Without_a_venue_the_venue_entry_is_disabled_and_the_report_says_null()
     {
         using var rig = new SideMenuRig(_peers, withVenue: false);
