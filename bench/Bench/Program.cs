@@ -7,4 +7,10 @@ if (args.Length > 0 && args[0] == "--messaging-latency")
     return;
 }
 
+if (args.Length > 0 && args[0] == "--frame-profile")
+{
+    Bench.Screens.FrameProfile.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -55,7 +55,17 @@ internal sealed class SceneDrawer
             Raylib.BeginScissorMode(sx, sy, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
             if (cam.Clear == CameraClear.SolidColour)
             {
-                Raylib.DrawRectangle(sx, sy, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height), ToColor(cam.Background));
+                var background = ToColor(cam.Background);
+                if (background.A == 255)
+                {
+                    // A clear honours the scissor box and costs far less than filling a rectangle with every sample
+                    // (the batch is empty here: starting the scissor drew it).
+                    Raylib.ClearBackground(background);
+                }
+                else
+                {
+                    Raylib.DrawRectangle(sx, sy, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height), background);
+                }
             }
             DrawCamera(cam, renderers, screenH);
             Raylib.EndScissorMode();
