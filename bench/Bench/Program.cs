@@ -13,4 +13,10 @@ if (args.Length > 0 && args[0] == "--frame-profile")
     return;
 }
 
+if (args.Length > 0 && args[0] == "--startup")
+{
+    Bench.Screens.StartupMeasure.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5, args.Length > 2 ? args[2] : null);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
