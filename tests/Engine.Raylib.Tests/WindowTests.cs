@@ -210,6 +210,61 @@ public class WindowTests
         return new PixelRect(MathF.Min(min.X, max.X), MathF.Min(min.Y, max.Y), MathF.Abs(max.X - min.X), MathF.Abs(max.Y - min.Y));
     }
 
+    [DisplayFact]
+    public void A_camera_background_fills_only_its_viewport_over_what_earlier_cameras_drew()
+    {
+        Assert.NotNull(_display.Name);
+        var shot = Path.Combine(Path.GetTempPath(), $"vz-viewports-{Environment.ProcessId}.png");
+        File.Delete(shot);
+        var options = RaylibHostOptions.Parse(["--screenshot", shot, "--frames", "3"]);
+        var (exit, host) = RunWindow(options, new ResourceStore(Path.GetTempPath()), stage =>
+        {
+            Camera Add(string name, float depth, PixelRect viewport, Colour background, int layer)
+            {
+                var node = stage.CreateNode(name);
+                node.LocalPosition = new Vector3(0f, 0f, -100f);
+                var cam = node.AddComponent<Camera>();
+                cam.Depth = depth;
+                cam.Viewport = viewport;
+                cam.Clear = CameraClear.SolidColour;
+                cam.Background = background;
+                cam.CullingMask = 1 << layer;
+                return cam;
+            }
+            // Green everywhere with a red band across the whole window; blue clears the right half over it;
+            // a half-see-through white lies over the lower left quarter.
+            Add("Back", 0f, PixelRect.FullViewport, new Colour(0f, 0.6f, 0f), 0);
+            var band = stage.CreateNode("Band");
+            var quad = band.AddComponent<QuadRenderer>();
+            quad.Size = new Vector2(2000f, 200f);
+            quad.Colour = new Colour(0.9f, 0.1f, 0.1f);
+            Add("Right", 1f, new PixelRect(0.5f, 0f, 0.5f, 1f), new Colour(0f, 0f, 0.8f), 5);
+            Add("Veil", 2f, new PixelRect(0f, 0f, 0.5f, 0.25f), new Colour(1f, 1f, 1f, 0.5f), 6);
+        });
+        Assert.Equal(0, exit);
+        Assert.True(host.ScreenshotWritten);
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            Color At(int x, int yUp) => Raylib_cs.Raylib.GetImageColor(image, x, image.Height - 1 - yUp);
+            var green = At(100, 800);
+            Assert.True(green.G > 140 && green.R < 30 && green.B < 30, $"left top {green.R},{green.G},{green.B}");
+            var red = At(100, 480);
+            Assert.True(IsRed(red), $"band on the left {red.R},{red.G},{red.B}");
+            foreach (var (x, y) in new[] { (400, 800), (400, 480), (400, 100) })
+            {
+                var blue = At(x, y);
+                Assert.True(blue.B > 190 && blue.R < 20 && blue.G < 20, $"right half at {x},{y}: {blue.R},{blue.G},{blue.B}");
+            }
+            var veiled = At(100, 100);
+            Assert.True(veiled.R is > 110 and < 145 && veiled.G is > 180 and < 215 && veiled.B is > 110 and < 145, $"veiled {veiled.R},{veiled.G},{veiled.B}");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
     private static bool IsInk(Color c) => c.R < 110 && c.G < 110 && c.B < 120;
 
     private static bool IsWhite(Color c) => c.R > 235 && c.G > 235 && c.B > 235;
