@@ -266,11 +266,13 @@ public sealed class SessionHubTests : IClassFixture<OperatorPeersFixture>, IDisp
         var rig = OfflineVersionCheckInGame();
         Assert.Equal(MenuManager.NoServerMessage, rig.PopupText);
         Assert.Equal("VersionCheckFailedInGame", rig.Popups.m_sButtonOneResponse);
+        var lockPopup = rig.Popups.CurrentPopup!;
         rig.Host.StepSeconds(9.8);
         Assert.Empty(rig.Posts.Lines);
         rig.Host.StepSeconds(0.4);
         Assert.Equal(["TransitionToRootState StateLocationChannels"], rig.Posts.Lines);
-        Assert.False(rig.Popups.IsPopupActive);
+        // The lock prompt is gone; the move's own profile check may already have shown its prompt (nobody is signed in).
+        Assert.False(lockPopup.IsAlive);
     }
 
     [Fact]

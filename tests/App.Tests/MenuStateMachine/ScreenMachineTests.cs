@@ -129,7 +129,8 @@ public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
         Assert.True(rig.Clips.IsPlaying(MenuTransitioner.OverflowOutClip));
         rig.Settle();
         Assert.Null(rig.Stage.Find(MenuTransitioner.OverflowMenuName));
-        Assert.Equal(["PlayOverflowListCameraOut", "EnableOverflowMenu"], rig.Posts.Lines);
+        // The side menu refreshes the badge as it goes.
+        Assert.Equal(["PlayOverflowListCameraOut", "EnableOverflowMenu", "UpdateNotifications"], rig.Posts.Lines);
         Assert.True(button.Enabled);
         Assert.Equal(0f, rig.Root.LocalPosition.X);
         Assert.Equal(["StateLocationSearch"], rig.LiveScreens);
@@ -143,10 +144,9 @@ public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
         rig.Post("TriggerOverflowMenu");
         rig.Settle();
 
-        // The side menu's own entry posts the move with the state name in its data.
+        // The side menu's own entry: the side menu posts the move with the state name.
         var entry = rig.Stage.Find(MenuTransitioner.OverflowMenuName + "/ButtonMyAccount")!;
-        NotificationCenter.DefaultCenter.PostNotification(entry, "TransitionToPopupStateFromOverflow",
-            entry.GetComponent<ButtonScript3D>()!.m_dataPassed);
+        NotificationCenter.DefaultCenter.PostNotification(entry, "OverflowButtonPressed");
         rig.Settle();
 
         Assert.Null(rig.Stage.Find(MenuTransitioner.OverflowMenuName));

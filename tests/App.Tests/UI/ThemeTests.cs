@@ -193,41 +193,17 @@ public class ThemeWindowTests
                 var holder = text.Node.Parent!.GetComponent<BoxCollider>() is { } b ? b.WorldBounds
                     : text.Node.Parent.Parent?.GetComponent<BoxCollider>() is { } pb ? pb.WorldBounds
                     : new Bounds(Vector3.Zero, new Vector3(540, 960, 1));
-                texts.Add((text.Node.Path, ScreenBox(camera, text.WorldBounds), ScreenBox(camera, holder)));
+                texts.Add((text.Node.Path, ScreenLayout.ScreenBox(camera, text.WorldBounds), ScreenLayout.ScreenBox(camera, holder)));
             }
             foreach (var box in screen.GetComponentsInChildren<BoxCollider>())
-                targets.Add((box.Node.Path, ScreenBox(camera, box.WorldBounds)));
+                targets.Add((box.Node.Path, ScreenLayout.ScreenBox(camera, box.WorldBounds)));
             return null;
         }, TimeSpan.FromSeconds(60), out var failure);
         Assert.True(finished, "the window did not finish");
         Assert.Null(failure);
         Assert.Empty(warnings);
 
-        var window = new PixelRect(0, 0, 540, 960);
-        foreach (var (name, box, holder) in texts)
-        {
-            Assert.True(Inside(box, window), $"{name} at {box} leaves the window");
-            Assert.True(Inside(box, holder), $"{name} at {box} is clipped by {holder}");
-        }
-        for (var i = 0; i < targets.Count; i++)
-        {
-            Assert.True(targets[i].Box.Height >= 63.5f, $"{targets[i].Name} is {targets[i].Box.Height} high");
-            for (var j = i + 1; j < targets.Count; j++)
-                Assert.False(Overlap(targets[i].Box, targets[j].Box), $"{targets[i].Name} overlaps {targets[j].Name}");
-        }
+        ScreenLayout.AssertLaidOut(texts, targets, new PixelRect(0, 0, 540, 960));
         Assert.True(File.Exists(shot));
     }
-
-    private static PixelRect ScreenBox(Camera camera, Bounds world)
-    {
-        var a = camera.WorldToScreenPoint(world.Min);
-        var b = camera.WorldToScreenPoint(world.Max);
-        return new PixelRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
-    }
-
-    private static bool Inside(PixelRect inner, PixelRect outer) =>
-        inner.XMin >= outer.XMin - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMin >= outer.YMin - 0.5f && inner.YMax <= outer.YMax + 0.5f;
-
-    private static bool Overlap(PixelRect a, PixelRect b) =>
-        a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
 }
