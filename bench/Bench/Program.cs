@@ -9,7 +9,7 @@ if (args.Length > 0 && args[0] == "--messaging-latency")
 
 if (args.Length > 0 && args[0] == "--frame-profile")
 {
-    Bench.Screens.FrameProfile.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600);
+    Bench.Screens.FrameProfile.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600, args.Length > 2 ? args[2] : null);
     return;
 }
 

@@ -6,15 +6,17 @@ using Vizovudive.Engine.Presentation;
 namespace Bench.Screens;
 
 /// <summary>
-/// "--frame-profile [frames]": a quick look at every measured screen: mean time and bytes allocated per steady
+/// "--frame-profile [frames] [picture folder]": a quick look at every measured screen: mean time and bytes allocated per steady
 /// frame, headless and (with a display) drawn, without BenchmarkDotNet's many rounds.
 /// </summary>
 internal static class FrameProfile
 {
-    public static readonly string[] Screens = [ScreenRig.Empty, ScreenRig.AnswerPadResult, ScreenRig.ReportCard];
-
-    public static void Run(int frames)
+    /// <summary>With <paramref name="shots"/>, a PNG of each drawn screen goes there (to see what was measured).</summary>
+    public static void Run(int frames, string? shots = null)
     {
+        string[] Screens = ScreenRig.HasVenueList()
+            ? [ScreenRig.Empty, ScreenRig.AnswerPadResult, ScreenRig.ReportCard, ScreenRig.VenueList]
+            : [ScreenRig.Empty, ScreenRig.AnswerPadResult, ScreenRig.ReportCard];
         foreach (var screen in Screens)
         {
             var (w, h) = ScreenRig.SizeOf(ScreenRig.AnswerPadResult);
@@ -34,6 +36,11 @@ internal static class FrameProfile
             try
             {
                 Report(screen, "drawn 4x", frames, () => window.Frame());
+                if (shots != null)
+                {
+                    window.RequestScreenshot(Path.Combine(shots, screen + ".png"));
+                    window.Frame();
+                }
             }
             finally
             {

@@ -18,7 +18,8 @@ public class ScreenFrameBenchmarks
     private HeadlessHost? _headless;
     private RaylibHost? _window;
 
-    [Params(ScreenRig.Empty, ScreenRig.AnswerPadResult, ScreenRig.ReportCard)]
+    // The venue list needs the venue search's slot template; where it is missing its setup fails and it is reported as NA.
+    [Params(ScreenRig.Empty, ScreenRig.AnswerPadResult, ScreenRig.ReportCard, ScreenRig.VenueList)]
     public string Screen { get; set; } = ScreenRig.AnswerPadResult;
 
     [GlobalSetup(Target = nameof(HeadlessFrame))]

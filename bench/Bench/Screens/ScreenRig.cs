@@ -13,6 +13,11 @@ internal static class ScreenRig
     public const string AnswerPadResult = "AnswerPadResult";
     public const string ReportCard = "ReportCard";
 
+    /// <summary>The venue search's list of 50 venues, built from its slot template (skipped where it is missing).</summary>
+    public const string VenueList = "VenueList";
+
+    public const string VenueSlotTemplate = "Prefabs/MenuPrefabs/StateLocationSearch/LocationSlotButton";
+
     /// <summary>One camera that clears the window and draws nothing: the floor of every drawn frame.</summary>
     public const string Empty = "Empty";
 
@@ -35,6 +40,9 @@ internal static class ScreenRig
             case AnswerPadResult:
             case ReportCard:
                 BuildPad(stage, screen, frames, resize);
+                break;
+            case VenueList:
+                BuildVenueList(stage);
                 break;
             case Empty:
                 var cam = stage.CreateNode("Camera");
@@ -106,6 +114,49 @@ internal static class ScreenRig
         if (!card.IsShown)
         {
             throw new InvalidOperationException("the report card did not show in landscape");
+        }
+    }
+
+    /// <summary>Whether the app's resources hold the venue slot template (the venue search screens are built).</summary>
+    public static bool HasVenueList() => Resources().LoadTemplate(VenueSlotTemplate) != null;
+
+    private static void BuildVenueList(Stage stage)
+    {
+        var values = stage.Resources.Values;
+        float pitch = values?.Get("row.pitch", 112f) ?? 112f;
+        var background = Vizovudive.Engine.Rendering.Colour.TryParseHex(values?.Get("colour.background", "#1D3557") ?? "#1D3557", out var c) ? c : Vizovudive.Engine.Rendering.Colour.Black;
+        var camNode = stage.CreateNode("ListCamera");
+        camNode.LocalPosition = new System.Numerics.Vector3(0f, 0f, -100f);
+        var cam = camNode.AddComponent<Vizovudive.Engine.Rendering.Camera>();
+        cam.OrthographicSize = 480f;
+        cam.Clear = Vizovudive.Engine.Rendering.CameraClear.SolidColour;
+        cam.Background = background;
+        var list = stage.CreateNode("List");
+        var template = stage.Resources.LoadTemplate(VenueSlotTemplate)
+            ?? throw new InvalidOperationException("no venue slot template " + VenueSlotTemplate + " in these resources");
+        for (int i = 0; i < 50; i++)
+        {
+            // As the venue search places them: one pitch apart from the top of the list down, most of them below the window.
+            var slot = stage.Instantiate(template, list);
+            slot.Name = "LocationSlotButton";
+            slot.WorldPosition = new System.Numerics.Vector3(0f, 188f - i * pitch, 1f);
+            Text(slot, "Details/TextName", $"The Quiz Tavern No. {i + 1}");
+            Text(slot, "Details/TextAddress", $"{100 + i * 7} N State St Chicago, IL, 60602");
+            Text(slot, "Details/TextDistance", $"{0.3 + i * 0.2:F1}mi".Replace(',', '.'));
+            slot.FindChild("Tournament")?.SetActive(i % 4 == 0);
+        }
+    }
+
+    private static void Text(SceneNode slot, string path, string text)
+    {
+        var node = slot.FindChild(path);
+        if (node?.GetComponent<TextMeshWrapping>() is { } wrapping)
+        {
+            wrapping.UpdateText(text, false);
+        }
+        else if (node?.GetComponent<Vizovudive.Engine.Rendering.TextMesh>() is { } mesh)
+        {
+            mesh.Text = text;
         }
     }
 
