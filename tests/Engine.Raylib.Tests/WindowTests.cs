@@ -265,6 +265,46 @@ public class WindowTests
         }
     }
 
+    [DisplayFact]
+    public void Renderers_wholly_outside_the_view_are_not_drawn_and_one_that_reaches_in_is()
+    {
+        Assert.NotNull(_display.Name);
+        var shot = Path.Combine(Path.GetTempPath(), $"vz-culling-{Environment.ProcessId}.png");
+        File.Delete(shot);
+        var options = RaylibHostOptions.Parse(["--screenshot", shot, "--frames", "3"]);
+        var (exit, host) = RunWindow(options, new ResourceStore(Path.GetTempPath()), stage =>
+        {
+            var cam = stage.CreateNode("Camera");
+            cam.LocalPosition = new Vector3(0f, 0f, -100f);
+            cam.AddComponent<Camera>().Clear = CameraClear.SolidColour;
+            void Quad(string name, float y)
+            {
+                var node = stage.CreateNode(name);
+                node.LocalPosition = new Vector3(0f, y, 0f);
+                var q = node.AddComponent<QuadRenderer>();
+                q.Size = new Vector2(200f, 100f);
+                q.Colour = new Colour(0.9f, 0.1f, 0.1f);
+            }
+            // The window shows y from -480 to 480: one row far below it, one whose top edge reaches 10 units in.
+            Quad("Away", -2000f);
+            Quad("Edge", -520f);
+            Quad("Shown", 0f);
+        });
+        Assert.Equal(0, exit);
+        Assert.Equal(2, host.LastDrawnRenderers);
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            // The edge row's top 10 pixels sit at the bottom of the window.
+            Assert.True(IsRed(Raylib_cs.Raylib.GetImageColor(image, 270, image.Height - 5)), "the row reaching into the window is not drawn");
+            Assert.True(IsRed(Raylib_cs.Raylib.GetImageColor(image, 270, 480)));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
     private static bool IsInk(Color c) => c.R < 110 && c.G < 110 && c.B < 120;
 
     private static bool IsWhite(Color c) => c.R > 235 && c.G > 235 && c.B > 235;
