@@ -12,6 +12,8 @@ cleanup() {
 }
 trap cleanup EXIT
 export TMPDIR="$scratch"
+# The app's data folder (settings, run logs) of anything the tests start, instead of the user's own.
+export VIZOVUDIVE_DATA_DIR="$scratch/data"
 dotnet test Vizovudive.sln --logger "console;verbosity=normal" --logger "trx" --results-directory "$results" "$@"
 rc=$?
 # One closing line over all test projects, from each project's result file (console output of parallel runs interleaves).

@@ -169,7 +169,7 @@ public sealed class GameRoadTests
     /// (the record's values copied in, then the link started with the router list and the player id), and steps
     /// until the game server's join reply has arrived.
     /// </summary>
-    private static (TriviaPelluxManager Link, GameSideStandIn Game, PelluxMessage Joined) Launch(AppStage app, ControllerInitData init)
+    internal static (TriviaPelluxManager Link, GameSideStandIn Game, PelluxMessage Joined) Launch(AppStage app, ControllerInitData init)
     {
         var networking = app.Stage.CreateNode("PelluxNetworking");
         var link = networking.AddComponent<TriviaPelluxManager>();
@@ -193,7 +193,7 @@ public sealed class GameRoadTests
     /// The join reply into the game data in the order the game side takes it: content and restored answers when
     /// the reply is handled, then the correct positions when the timeline takes its place in the game.
     /// </summary>
-    private static TriviaControllerData Restore(TriviaControllerData data, PelluxMessage joined)
+    internal static TriviaControllerData Restore(TriviaControllerData data, PelluxMessage joined)
     {
         data.m_iEventIndex = joined.getInt("EventIndex");
         data.ExtractContent(joined.getString("Content"));
@@ -219,7 +219,7 @@ public sealed class GameRoadTests
     /// The venue's trivia channel as the venue channels screen reads it: lower-cased identifier, the largest major
     /// version of its devices, and the demo flag of the devices.
     /// </summary>
-    private static (string Channel, int Major, bool Demo) TriviaChannelOf(JObject venue)
+    internal static (string Channel, int Major, bool Demo) TriviaChannelOf(JObject venue)
     {
         Assert.Equal("0", (string?)venue["result"]);
         string channel = "";

@@ -33,7 +33,7 @@ public sealed class VenueFixture : IAsyncLifetime
     {
         DataFolder = Directory.CreateTempSubdirectory("viz-e2e-").FullName;
         SettingsPath = Path.Combine(DataFolder, "settings.json");
-        Venue = new LocalVenueHost(OperatorOptions.FromEnvironment());
+        Venue = new LocalVenueHost(OperatorOptions.FromEnvironment(), log: Output.Enqueue);
         GameServer = Venue.Peers.OfType<VenueGameServer>().Single();
         GameServer.Options.Clock = () => Clock.Now;
         // The game's own timeline, whatever a developer's environment asks of the executable.
@@ -41,6 +41,9 @@ public sealed class VenueFixture : IAsyncLifetime
     }
 
     public string DataFolder { get; }
+
+    /// <summary>Every line the venue's peers logged, as the executable prints them.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> Output { get; } = new();
 
     public string SettingsPath { get; }
 

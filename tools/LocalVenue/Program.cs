@@ -313,6 +313,7 @@ public sealed class LocalVenueHost : IAsyncDisposable
             ["TournamentServer"] = Operator.Tournament.ServiceAddress,
             ["GameStatsServer"] = Operator.GameStats.ServiceAddress,
             ["GeocodingServer"] = Operator.Geocoding.ServiceAddress,
+            ["GeocodingKey"] = Operator.Options.GeocodingKey ?? OperatorOptions.DevelopmentGeocodingKey,
             ["DeviceLocation"] = FormattableString.Invariant($"{OperatorWorld.HomeLatitude},{OperatorWorld.HomeLongitude}"),
         };
         foreach (var (key, value) in _extraSettings)

@@ -6,13 +6,16 @@ namespace Vizovudive.UI;
 /// <summary>
 /// The process-wide named-notification bus. Observers are scene objects registered per exact name; a post calls,
 /// at once and in registration order, the method of that name on every component of every live observer (through
-/// the engine's named-message delivery). Engine thread only: no lock, no queue.
+/// the engine's named-message delivery). The app posts on the engine thread only; the table is still guarded, as
+/// several stages (tests, a window beside headless stages) may share the process-wide centre from their own threads.
+/// Handlers run outside the guard.
 /// </summary>
 public sealed class NotificationCenter
 {
     private static NotificationCenter? _defaultCenter;
 
     private readonly Dictionary<string, List<SceneNode?>> _table = new(StringComparer.Ordinal);
+    private readonly object _lock = new();
     private readonly Action<string> _log;
     // Posts nobody observes are common and harmless: they stay out of the console.
     private readonly Action<string> _quiet;
@@ -37,17 +40,20 @@ public sealed class NotificationCenter
             _log("Null name specified for notification in AddObserver.");
             return;
         }
-        if (!_table.TryGetValue(name, out var list))
+        lock (_lock)
         {
-            list = new List<SceneNode?>();
-            _table[name] = list;
+            if (!_table.TryGetValue(name, out var list))
+            {
+                list = new List<SceneNode?>();
+                _table[name] = list;
+            }
+            foreach (var entry in list)
+            {
+                if (ReferenceEquals(entry, observer))
+                    return;
+            }
+            list.Add(observer);
         }
-        foreach (var entry in list)
-        {
-            if (ReferenceEquals(entry, observer))
-                return;
-        }
-        list.Add(observer);
     }
 
     /// <summary>As <see cref="AddObserver(SceneNode?, string?)"/>; the sender does not filter anything.</summary>
@@ -66,16 +72,25 @@ public sealed class NotificationCenter
             _log("Null name sent to PostNotification.");
             return;
         }
-        if (!_table.TryGetValue(name, out var list))
+        List<SceneNode?>? list;
+        lock (_lock)
+            _table.TryGetValue(name, out list);
+        if (list == null)
         {
             _quiet("Notify list not found in PostNotification. Name: " + name);
             return;
         }
         var emptyEntries = 0;
         // The length is read again on every step: an observer added by a handler gets this post too.
-        for (var i = 0; i < list.Count; i++)
+        for (var i = 0; ; i++)
         {
-            var observer = list[i];
+            SceneNode? observer;
+            lock (_lock)
+            {
+                if (i >= list.Count)
+                    break;
+                observer = list[i];
+            }
             if (observer == null)
             {
                 emptyEntries++;
@@ -85,13 +100,22 @@ public sealed class NotificationCenter
                 continue;
             observer.Deliver(name, notification);
         }
-        for (var k = 0; k < emptyEntries; k++)
-            list.Remove(null);
+        lock (_lock)
+            for (var k = 0; k < emptyEntries; k++)
+                list.Remove(null);
     }
 
     public void RemoveObserver(SceneNode? observer, string? name)
     {
-        if (name == null || !_table.TryGetValue(name, out var list))
+        if (name == null)
+            return;
+        lock (_lock)
+            RemoveLocked(observer, name);
+    }
+
+    private void RemoveLocked(SceneNode? observer, string name)
+    {
+        if (!_table.TryGetValue(name, out var list))
             return;
         for (var i = 0; i < list.Count; i++)
         {
@@ -106,7 +130,15 @@ public sealed class NotificationCenter
     }
 
     /// <summary>How many entries the name's list holds (destroyed observers included); 0 when it has none.</summary>
-    internal int ObserverCount(string name) => _table.TryGetValue(name, out var list) ? list.Count : 0;
+    internal int ObserverCount(string name)
+    {
+        lock (_lock)
+            return _table.TryGetValue(name, out var list) ? list.Count : 0;
+    }
 
-    internal bool HasList(string name) => _table.ContainsKey(name);
+    internal bool HasList(string name)
+    {
+        lock (_lock)
+            return _table.ContainsKey(name);
+    }
 }

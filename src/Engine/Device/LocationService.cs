@@ -23,6 +23,7 @@ public sealed class LocationService
 {
     private readonly Func<string?> _fixSource;
     private LocationFix? _last;
+    private double? _startedAt;
 
     public LocationService(Func<string?> fixSource)
     {
@@ -49,6 +50,9 @@ public sealed class LocationService
 
     public LocationFix LastData => _last ?? default;
 
+    /// <summary>How long a started service stays initializing before it reads its fix, as a device warms up; none by default.</summary>
+    public double WarmUpSeconds { get; set; }
+
     public float DesiredAccuracy { get; private set; }
     public float UpdateDistance { get; private set; }
 
@@ -60,6 +64,7 @@ public sealed class LocationService
         DesiredAccuracy = desiredAccuracy;
         UpdateDistance = updateDistance;
         Status = IsEnabledByUser ? LocationServiceStatus.Initializing : LocationServiceStatus.Failed;
+        _startedAt = null;
     }
 
     public void Stop()
@@ -75,6 +80,11 @@ public sealed class LocationService
             Status = LocationServiceStatus.Disabled;
         }
         if (Status != LocationServiceStatus.Initializing)
+        {
+            return;
+        }
+        _startedAt ??= now;
+        if (now - _startedAt.Value < WarmUpSeconds)
         {
             return;
         }

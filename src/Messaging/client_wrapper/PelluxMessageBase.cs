@@ -113,6 +113,6 @@ namespace Quelt.Pellux.ClientWrapper
         public override string ToString() => body.ToText();
 
         /// <summary>The frame body: UTF-8 of the text form, without a byte-order mark.</summary>
-        public byte[] toBytes() => EnvelopeBody.ToBytes(ToString());
+        public byte[] toBytes() => body.ToUtf8();
     }
 }

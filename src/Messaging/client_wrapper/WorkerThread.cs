@@ -81,6 +81,9 @@ namespace Quelt.Pellux.ClientWrapper
                 new TypedPair<object?, EventHandler<UserWorkItemEventArgs>?>(arg, handler)));
         }
 
+        /// <summary>The thread is blocked until an item or a stop comes: it spins no more.</summary>
+        internal bool IsParked => _loop.IsParked;
+
         /// <summary>Runs short work at once on the calling thread when nothing is queued or running; false otherwise.</summary>
         internal bool RunIfIdle(Action action) => _loop.RunIfIdle(action);
 

@@ -203,13 +203,25 @@ namespace Quelt.Pellux.Client.Util
         /// <summary>Writes back a reserved key that was removed (a response's result first), then gives the wire text.</summary>
         internal string ToText()
         {
+            RestoreReserved();
+            return EnvelopeTextWriter.TryWriteText(Json) ?? WriteIndented(Json);
+        }
+
+        /// <summary>The frame body: UTF-8 of <see cref="ToText"/>, written without the text in between where it can be.</summary>
+        internal byte[] ToUtf8()
+        {
+            RestoreReserved();
+            return EnvelopeTextWriter.TryWriteUtf8(Json) ?? ToBytes(WriteIndented(Json));
+        }
+
+        private void RestoreReserved()
+        {
             if (Result is byte result)
             {
                 Restore(ResultKey, new JValue(result));
             }
             Restore(TypeKey, Type is null ? JValue.CreateNull() : new JValue(Type));
             Restore(IdKey, Id is null ? JValue.CreateNull() : new JValue(Id));
-            return WriteIndented(Json);
         }
 
         internal static byte[] ToBytes(string text) => Utf8NoBom.GetBytes(text);

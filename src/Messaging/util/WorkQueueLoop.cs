@@ -32,6 +32,18 @@ namespace Quelt.Pellux.Client.Util
         // Under _lock: the loop has taken an item and not yet come back for the next one.
         private bool _busy;
 
+        // Under _lock: the loop has reset the event and blocks on it, so an append must set it. While the loop
+        // runs or spins an append sets nothing (setting the event is a kernel-backed call even with no waiter).
+        private bool _parked;
+
+        // Items queued, for the idle spin to watch without the lock.
+        private int _queued;
+
+        /// <summary>Longest the loop spins for a new item after running dry, before it blocks.</summary>
+        internal static readonly TimeSpan IdleSpin = TimeSpan.FromMicroseconds(50);
+
+        private static readonly long IdleSpinTicks = (long)(IdleSpin.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+
         /// <param name="name">the thread's name</param>
         /// <param name="log">the owner's class logger, which the loop's lines go to</param>
         /// <param name="run">runs an item's work; a failure is logged and the loop goes on</param>
@@ -57,6 +69,18 @@ namespace Quelt.Pellux.Client.Util
         {
             get => _thread.Priority;
             set => _thread.Priority = value;
+        }
+
+        /// <summary>The loop is blocked until an append or a stop wakes it: it spins no more.</summary>
+        internal bool IsParked
+        {
+            get
+            {
+                lock (_lock)
+                {
+                    return _parked;
+                }
+            }
         }
 
         internal int Count
@@ -109,7 +133,12 @@ namespace Quelt.Pellux.Client.Util
             lock (_lock)
             {
                 _items.Enqueue(item);
-                _mre.Set();
+                Volatile.Write(ref _queued, _items.Count);
+                if (_parked)
+                {
+                    _parked = false;
+                    _mre.Set();
+                }
             }
         }
 
@@ -136,6 +165,7 @@ namespace Quelt.Pellux.Client.Util
             lock (_lock)
             {
                 _items.Clear();
+                Volatile.Write(ref _queued, 0);
             }
         }
 
@@ -151,36 +181,77 @@ namespace Quelt.Pellux.Client.Util
             }
         }
 
+        private void SpinForItem()
+        {
+            long until = System.Diagnostics.Stopwatch.GetTimestamp() + IdleSpinTicks;
+            var spinner = new SpinWait();
+            while (Volatile.Read(ref _queued) == 0 && !_stop && System.Diagnostics.Stopwatch.GetTimestamp() < until)
+            {
+                spinner.SpinOnce(sleep1Threshold: -1);
+            }
+        }
+
         private void ThreadMain()
         {
             _log.Trace("ThreadMain: IN");
             try
             {
+                // The spin only pays while items come closer together than it lasts: the last idle gap decides.
+                bool spun = false;
+                long idleSince = 0;
+                long lastGap = long.MaxValue;
                 while (!_stop)
                 {
                     TItem? item = null;
+                    bool park = false;
                     lock (_lock)
                     {
                         _busy = _items.Count > 0;
                         if (_items.Count > 0)
                         {
                             item = _items.Dequeue();
+                            Volatile.Write(ref _queued, _items.Count);
                         }
-                        else if (!_stop)
+                        else if (!_stop && spun)
                         {
                             // Only under the lock, and only with no stop pending: neither an append
                             // nor a stop request can slip in between this test and the wait.
                             _mre.Reset();
+                            _parked = true;
+                            park = true;
                         }
                     }
 
                     if (item is null)
                     {
-                        _phase = WorkLoopPhase.Idle;
-                        _mre.WaitOne();
+                        if (idleSince == 0)
+                        {
+                            _phase = WorkLoopPhase.Idle;
+                            idleSince = System.Diagnostics.Stopwatch.GetTimestamp();
+                        }
+                        if (park)
+                        {
+                            _mre.WaitOne();
+                        }
+                        else
+                        {
+                            // A bounded spin first, when the last gap was short: an item that comes within it
+                            // costs neither side a wake-up.
+                            if (lastGap <= IdleSpinTicks)
+                            {
+                                SpinForItem();
+                            }
+                            spun = true;
+                        }
                         continue;
                     }
 
+                    if (idleSince != 0)
+                    {
+                        lastGap = System.Diagnostics.Stopwatch.GetTimestamp() - idleSince;
+                        idleSince = 0;
+                    }
+                    spun = false;
                     _phase = WorkLoopPhase.Working;
                     try
                     {

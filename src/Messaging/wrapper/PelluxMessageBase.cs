@@ -140,6 +140,6 @@ namespace Quelt.Pellux.Client.Wrapper
         public override string ToString() => _body.ToText();
 
         /// <summary>UTF-8 of the text form, without a byte-order mark.</summary>
-        public byte[] ToBytes() => EnvelopeBody.ToBytes(ToString());
+        public byte[] ToBytes() => _body.ToUtf8();
     }
 }

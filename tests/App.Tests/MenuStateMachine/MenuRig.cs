@@ -103,7 +103,7 @@ public sealed class MenuRig : IDisposable
 
     private readonly string _folder = Directory.CreateTempSubdirectory("viz-menu-").FullName;
 
-    public MenuRig(OperatorPeersFixture? peers = null, Action<ResourceStore>? templates = null)
+    public MenuRig(OperatorPeersFixture? peers = null, Action<ResourceStore>? templates = null, string? mobileServer = null)
     {
         var store = AppResources.Store();
         store.Register("Prefabs/MenuPrefabs/TestRecordingState.json", RecordingScreen);
@@ -115,8 +115,8 @@ public sealed class MenuRig : IDisposable
         PresentationLayer.Install(Stage);
         Prefs = new PrefStore(Path.Combine(_folder, "settings.json"));
         // The sign-in screen puts the production address back on every load; here that is the local server.
-        if (peers != null)
-            Prefs.SetString(MenuManager.MobileServerBaseAddressSetting, peers.Mobile(""));
+        if ((peers?.Mobile("") ?? mobileServer) is { } mobile)
+            Prefs.SetString(MenuManager.MobileServerBaseAddressSetting, mobile);
         Stage.Services.Set(Prefs);
         Assert.True(Stage.LoadScene("Menu"), "the menu scene did not load");
         // After the load: a single scene load removes what was made before it.

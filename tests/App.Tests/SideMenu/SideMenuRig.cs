@@ -60,14 +60,20 @@ internal sealed class SideMenuRig : IDisposable
         // The sign-in screen's set-up registers the hub for its replies; these screens stand in without it.
         NotificationCenter.DefaultCenter.AddObserver(Menu.Root, "PlayerSignoutResponse");
         Hub.m_sUsername = userName;
+        // No ended tournaments asked for (their reply hides the busy indicators and may prompt) and the tavern's
+        // tournaments seen: the venue screens' tournament replies stay out of the side menu's way.
+        Hub.LastLoginDateInfo.start = DateTime.Now.AddDays(1);
+        Menu.Prefs.SetString(Vizovudive.MenuStateMachine.States.StateLocationChannels.ViewedTournamentsSetting, "501,1001|502,1001|503,1001");
         if (withVenue)
-            Hub.SelectedLocation = venue ?? new MenuManager.LocationDetails { m_sName = "The Quiz Tavern", m_sLocationID = "1001" };
+            Hub.SelectedLocation = _venue = venue ?? new MenuManager.LocationDetails { m_sName = "The Quiz Tavern", m_sLocationID = "1001" };
 
         var postsNode = Stage.CreateNode("SideMenuPosts");
         Posts = postsNode.AddComponent<SideMenuPosts>();
         foreach (var name in SideMenuPosts.Names)
             NotificationCenter.DefaultCenter.AddObserver(postsNode, name);
     }
+
+    private readonly MenuManager.LocationDetails? _venue;
 
     public MenuRig Menu { get; }
     public Vizovudive.Engine.Hosting.HeadlessHost Host => Menu.Host;
@@ -93,7 +99,7 @@ internal sealed class SideMenuRig : IDisposable
     /// </summary>
     public void OpenOn(string screen, bool byMouse = true)
     {
-        Menu.GoTo(screen);
+        GoTo(screen);
         if (byMouse)
             Assert.True(Host.TapNode(Menu.Screen.FindChild(MenuBaseState.OverflowButtonPath)!), "no camera draws the side-menu button");
         else
@@ -103,6 +109,17 @@ internal sealed class SideMenuRig : IDisposable
         Assert.NotNull(Opened);
         Posts.Lines.Clear();
         Links.Opened.Clear();
+    }
+
+    /// <summary>
+    /// Shows <paramref name="screen"/> with the rig's venue still chosen: the venue search forgets it as it loads, as
+    /// when the guest chose it and came back.
+    /// </summary>
+    public void GoTo(string screen)
+    {
+        Menu.GoTo(screen);
+        if (_venue != null)
+            Hub.SelectedLocation = _venue;
     }
 
     /// <summary>A tap on the side menu's entry (or any of its buttons) with the mouse.</summary>

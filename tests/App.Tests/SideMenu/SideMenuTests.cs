@@ -34,7 +34,7 @@ public sealed class SideMenuTests : IClassFixture<OperatorPeersFixture>, IDispos
     public void Opening_shows_the_guest_the_venue_and_the_version_and_stops_the_screen_lists()
     {
         using var rig = new SideMenuRig(_peers);
-        rig.Menu.GoTo("StateLocationSearch");
+        rig.GoTo("StateLocationSearch");
         rig.RootBadge.SetActive(true);
         rig.Menu.Press(Vizovudive.MenuStateMachine.MenuBaseState.OverflowButtonPath);
         rig.Menu.Settle();

@@ -86,6 +86,8 @@ public class SideMenuWindowTests : IClassFixture<OperatorPeersFixture>
             var folder = Directory.CreateTempSubdirectory("viz-side-window-").FullName;
             var prefs = new Vizovudive.Engine.Settings.PrefStore(Path.Combine(folder, "settings.json"));
             prefs.SetString(MenuManager.MobileServerBaseAddressSetting, mobile);
+            // The tavern's tournaments seen: no promotion covers its channels.
+            prefs.SetString(Vizovudive.MenuStateMachine.States.StateLocationChannels.ViewedTournamentsSetting, "501,1001|502,1001|503,1001");
             stage.Services.Set(prefs);
             stage.Presentation().Reachability.Override = Vizovudive.Engine.Device.NetworkReachability.ReachableViaLocalAreaNetwork;
             stage.Presentation().Application.Version = "6.4.4000";
@@ -99,7 +101,10 @@ public class SideMenuWindowTests : IClassFixture<OperatorPeersFixture>
             NotificationCenter.DefaultCenter.AddObserver(root, "PlayerSignoutResponse");
             hub.m_sMobileServer = mobile;
             (hub.PelluxPlayerID, hub.m_sAuthenticationTkn, hub.m_sUsername) = (player, token, "localplayer");
-            hub.SelectedLocation = new MenuManager.LocationDetails { m_sName = "The Quiz Tavern", m_sLocationID = "1001" };
+            var tavern = new MenuManager.LocationDetails { m_sName = "The Quiz Tavern", m_sLocationID = "1001" };
+            hub.SelectedLocation = tavern;
+            // Just signed in: no recent-tournament prompt covers the venue search.
+            hub.LastLoginDateInfo.start = DateTime.Now;
             stage.Presentation().UseLinks(new RecordingLinks());
 
             var slides = root.GetComponent<Vizovudive.Engine.Animation.AnimationPlayer>()!;
@@ -112,6 +117,8 @@ public class SideMenuWindowTests : IClassFixture<OperatorPeersFixture>
             NotificationCenter.DefaultCenter.PostNotification(root, "TransitionToRootState", "StateLocationSearch");
             if (!Frames(0, () => Shown("StateLocationSearch")))
                 return "the venue search did not come";
+            // The venue search forgets the venue as it loads; the guest chose it before coming back here.
+            hub.SelectedLocation = tavern;
 
             SceneNode? OpenSideMenu()
             {

@@ -172,7 +172,7 @@ internal sealed class ControllerRig : IDisposable
         if (client is null || ReferenceEquals(client, _counted)) return;
         client.OnMessageEvent += (_, m) =>
         {
-            if (GameMessages.Contains(m.MessageType)) Interlocked.Increment(ref _received);
+            if (m.MessageType is { } type && GameMessages.Contains(type)) Interlocked.Increment(ref _received);
         };
         _counted = client;
         // The join reply came before this counter.

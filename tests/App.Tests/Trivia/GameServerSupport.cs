@@ -91,8 +91,29 @@ internal sealed class VenueScope : IDisposable
         }
     }
 
-    public LocalRouter Router { get; }
+    /// <summary>The shipped games on the short timeline, the first five seconds after start, a day without end.</summary>
+    public static VenueScope ShortGames(Action<GameServerOptions>? more = null) => new(o =>
+    {
+        o.Timings = GameTimings.Short;
+        o.Games = QuestionFile.Default;
+        o.FirstGameDelay = TimeSpan.FromSeconds(5);
+        o.GamesPerDay = 0;
+        more?.Invoke(o);
+    });
+
+    public LocalRouter Router { get; private set; }
     public VenueGameServer Server { get; }
+
+    /// <summary>Stops the router as a router process ends: every connection dropped, nothing kept.</summary>
+    public void StopRouter() => Router.Dispose();
+
+    /// <summary>A fresh router on the port the stopped one had.</summary>
+    public void StartRouter()
+    {
+        int port = Router.Port;
+        Router = new LocalRouter();
+        Router.Start(port);
+    }
     public SteppedClock Clock { get; } = new();
 
     public string ServerList => Router.Address + "/false";

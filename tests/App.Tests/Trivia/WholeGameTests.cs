@@ -38,13 +38,7 @@ public sealed class WholeGameTests
     [Fact]
     public void A_guest_plays_a_whole_game_on_the_pad_and_the_server_keeps_the_same_scores()
     {
-        using var venue = new VenueScope(o =>
-        {
-            o.Timings = GameTimings.Short;
-            o.Games = QuestionFile.Default;
-            o.FirstGameDelay = TimeSpan.FromSeconds(5);
-            o.GamesPerDay = 0;
-        });
+        using var venue = VenueScope.ShortGames();
         using var rig = new ControllerRig(venue);
 
         // Joined before the first event: parked behind the end-of-game view.

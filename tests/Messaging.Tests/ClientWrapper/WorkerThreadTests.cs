@@ -29,6 +29,33 @@ namespace Messaging.Tests.ClientWrapper
             Assert.True(second.Join(5000));
         }
 
+        [Fact]
+        public void A_run_of_items_is_taken_in_order_and_the_idle_spin_ends_in_a_blocking_wait()
+        {
+            var worker = new WorkerThread("ClientWrapperWorkerTest-spin");
+            worker.Start();
+            var seen = new List<int>();
+            try
+            {
+                // Items one by one, as fast as they come: the loop catches up and goes idle between them, so it spins.
+                for (int i = 0; i < 20000; i++)
+                {
+                    int n = i;
+                    worker.QueueUserWorkItem(_ => seen.Add(n));
+                }
+                Wait.Until(() => worker.QueueCount == 0 && worker.IsParked, "the worker to block once the items stop");
+                Assert.Equal(Enumerable.Range(0, 20000), seen);
+
+                // A blocked worker still wakes for the next item.
+                worker.QueueUserWorkItem(_ => seen.Add(-1));
+                Wait.Until(() => seen.Count == 20001 && worker.IsParked, "the next item and the block after it");
+            }
+            finally
+            {
+                Assert.True(worker.Join(5000));
+            }
+        }
+
         public static TheoryData<TypedPair<string, int>?, TypedPair<string, int>?, bool> Pairs => new()
         {
             { new TypedPair<string, int>("a", 1), new TypedPair<string, int>("a", 1), true },

@@ -218,6 +218,41 @@ public class ServerConnectionFrameTests
 
     [Theory]
     [MemberData(nameof(Transports))]
+    public void A_burst_from_several_threads_goes_out_in_shared_writes_whole_and_in_each_senders_order(bool secure)
+    {
+        var (scope, client, _) = Open(secure);
+        using (scope)
+        using (client)
+        {
+            const int senders = 4, each = 1500;
+            var threads = Enumerable.Range(0, senders).Select(t => new Thread(() =>
+            {
+                for (int i = 0; i < each; i++)
+                {
+                    var body = new byte[200];
+                    body[0] = (byte)t;
+                    BinaryPrimitives.WriteInt32BigEndian(body.AsSpan(1), i);
+                    client.Connection.Send(new Message(2, 1, body));
+                }
+            })).ToList();
+            threads.ForEach(t => t.Start());
+            threads.ForEach(t => t.Join());
+
+            scope.Router.WaitFor(() => scope.Router.Frames.Count(f => f.Frame.Dest == 2) == senders * each, TimeSpan.FromSeconds(20), "every frame");
+            var frames = scope.Router.Frames.Where(f => f.Frame.Dest == 2).Select(f => f.Frame.Body).ToList();
+            Assert.All(frames, body => Assert.Equal(200, body.Length));
+            for (int t = 0; t < senders; t++)
+                Assert.Equal(Enumerable.Range(0, each), frames.Where(b => b[0] == t).Select(b => BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(1))));
+
+            var (writes, carried, _) = client.Connection.WriterState;
+            Assert.True(carried > writes, $"the writer made {writes} writes for {carried} frames");
+            Wait.Until(() => client.Connection.WriterState.Blocked, "the writer to block once the burst is out");
+            Assert.Equal(ConnectionState.Connected, client.Connection.State);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
     public void A_throwing_handler_does_not_stop_the_reader(bool secure)
     {
         int calls = 0;

@@ -44,8 +44,10 @@ public sealed class WalletLogTests : IAsyncLifetime
         lock (_venue.Ledger.Sync) key = _venue.Ledger.KeyFor(2);
         string everything = log.StandardOutput + "\n" + string.Join("\n", log.EngineTexts);
         Assert.NotEmpty(log.OutputLines);
-        foreach (string secret in new[] { key, token.id!, _venue.Token, Number, Number[..12], "card[", "cvc=", Cvc, "{\"", "authentication\"" })
+        foreach (string secret in new[] { key, token.id!, _venue.Token, Number, Number[..12], "card[", "cvc=", "{\"", "authentication\"" })
             Assert.DoesNotContain(secret, everything);
+        // Three digits can stand inside a port number: only the code on its own counts.
+        Assert.DoesNotMatch($"(?<![0-9]){Cvc}(?![0-9])", everything);
         // The token call's line shows method, host and path only.
         Assert.Contains(log.EngineTexts, t => t.EndsWith("POST 127.0.0.1:" + _venue.Peers.CardTokens.Port + "/v1/tokens"));
     }

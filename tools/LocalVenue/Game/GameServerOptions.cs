@@ -61,6 +61,12 @@ public sealed class GameServerOptions
     /// <summary>Longest wait for a router answer and for the server's own work in a blocking call.</summary>
     public TimeSpan AnswerTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>How many received and how many sent messages the server keeps for looking at (the newest).</summary>
+    public int MaxRecords { get; set; } = 50_000;
+
+    /// <summary>Wait between attempts to reach the router again after the link dropped.</summary>
+    public TimeSpan ReconnectInterval { get; set; } = TimeSpan.FromSeconds(1);
+
     public Action<string>? Log { get; set; }
 
     /// <summary>Options for the executable: timings from <see cref="GameTimings.Variable"/>.</summary>

@@ -17,7 +17,7 @@ public sealed partial class VenueGameServer
             Trace($"unreadable message body from {frame.Source}");
             return;
         }
-        lock (_sync) _received.Add(new ReceivedGameMessage(message.Type, frame.Source, message, Now()));
+        lock (_sync) Keep(_received, new ReceivedGameMessage(message.Type, frame.Source, message, Now()));
         switch (message.Type)
         {
             case "PlayerConnectToGameServer":
@@ -165,9 +165,20 @@ public sealed partial class VenueGameServer
 
     private void SendToId(int clientId, GameEnvelope message, string? name = null)
     {
-        var router = _router ?? throw new InvalidOperationException("The game server has no router link.");
-        router.Send(clientId, _serverId, _options.ClientType, message.ToBytes());
-        lock (_sync) _sent.Add(new SentGameMessage(message.Type, name ?? clientId.ToString(CultureInfo.InvariantCulture), clientId, message));
+        var (router, serverId) = Link();
+        if (!LinkUp(router, message.Type)) return;
+        try
+        {
+            router.Send(clientId, serverId, _options.ClientType, message.ToBytes());
+        }
+        catch (IOException)
+        {
+            LinkUp(router, message.Type);
+            return;
+        }
+        var record = new SentGameMessage(message.Type, name ?? clientId.ToString(CultureInfo.InvariantCulture), clientId, message);
+        lock (_sync) Keep(_sent, record);
+        MessageSent?.Invoke(record);
         Changed();
     }
 
@@ -176,8 +187,18 @@ public sealed partial class VenueGameServer
     /// <summary>Sends to a router name (a player or a group); false when nobody holds it.</summary>
     private bool SendToName(string name, GameEnvelope message)
     {
-        var router = _router ?? throw new InvalidOperationException("The game server has no router link.");
-        var id = router.Resolve(name, _serverId);
+        var (router, serverId) = Link();
+        if (!LinkUp(router, message.Type)) return false;
+        int? id;
+        try
+        {
+            id = router.Resolve(name, serverId);
+        }
+        catch (IOException)
+        {
+            LinkUp(router, message.Type);
+            return false;
+        }
         if (id is not { } clientId)
         {
             // Groups stay empty for long stretches: say so once until someone holds the name again.

@@ -62,20 +62,10 @@ public sealed partial class VenueGameServer : IPeer
         _games = _options.Games ?? QuestionFile.Default;
         if (_games.Count == 0) throw new InvalidOperationException("The game server has no games to play.");
 
-        var router = new RouterClient { AnswerTimeout = _options.AnswerTimeout };
-        router.FrameReceived += frame => _work.Add(() => OnFrame(frame));
-        router.Closed += () => Trace("router link closed");
-        router.Connect(_options.RouterHost, _options.RouterPort(), _options.RouterSecure, _options.TrustedRoots);
-        try
-        {
-            _serverId = router.Register(_options.ServerName, _options.ClientType, "Single");
-        }
-        catch
-        {
-            router.Dispose();
-            throw;
-        }
-        _router = router;
+        _stopping = false;
+        _stopped.Reset();
+        var (router, id) = ConnectRouter();
+        lock (_sync) (_router, _serverId) = (router, id);
         _firstGameStart = Now() + _options.FirstGameDelay;
         _thread = new Thread(RunWork) { IsBackground = true, Name = "VenueGameServer" };
         _thread.Start();
@@ -88,10 +78,13 @@ public sealed partial class VenueGameServer : IPeer
         var thread = _thread;
         if (thread is null) return Task.CompletedTask;
         _thread = null;
+        _stopping = true;
+        _stopped.Set();
         _work.Add(() => throw new OperationCanceledException());
         thread.Join(_options.AnswerTimeout);
-        _router?.Dispose();
-        _router = null;
+        RouterClient? router;
+        lock (_sync) (router, _router) = (_router, null);
+        router?.Dispose();
         return Task.CompletedTask;
     }
 
@@ -115,6 +108,18 @@ public sealed partial class VenueGameServer : IPeer
     public IReadOnlyList<SentGameMessage> Sent
     {
         get { lock (_sync) return _sent.ToArray(); }
+    }
+
+    /// <summary>Raised on the server's thread after each message it sent.</summary>
+    public event Action<SentGameMessage>? MessageSent;
+
+    // Under _sync. A server that plays all night keeps only its newest records; over the cap the oldest tenth goes at once.
+    private void Keep<T>(List<T> records, T record)
+    {
+        records.Add(record);
+        int cap = Math.Max(1, _options.MaxRecords);
+        if (records.Count > cap)
+            records.RemoveRange(0, Math.Min(records.Count - 1, Math.Max(records.Count - cap, cap / 10)));
     }
 
     /// <summary>The latest answer report of a player for a game event, or null.</summary>

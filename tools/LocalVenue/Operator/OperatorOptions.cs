@@ -33,6 +33,9 @@ public sealed class OperatorOptions
     /// <summary>App versions below this are offered an update ("action" 1); null offers none.</summary>
     public string? LatestAppVersion { get; set; }
 
+    /// <summary>The geocoding key written into the app's settings when no <see cref="GeocodingKey"/> is set.</summary>
+    public const string DevelopmentGeocodingKey = "LocalVenue-dev-geocoding-key";
+
     /// <summary>Geocoding key the stand-in accepts; null accepts any non-empty key.</summary>
     public string? GeocodingKey { get; set; }
 

@@ -272,7 +272,12 @@ public sealed partial class LocalRouter
                 }));
             }
         }
-        direct?.SendRaw(raw);
+        if (direct is not null)
+        {
+            connection.Forward(direct, raw);
+            return;
+        }
+        connection.FlushForwards();
         foreach (var (to, f) in deliveries)
             to.Send(f);
     }

@@ -146,6 +146,10 @@ public sealed partial class LocalRouter : IDisposable
 
     internal void OnFrame(RouterConnection connection, RouterFrame frame, byte[] raw)
     {
+        // Whatever the router does for a frame other than a plain forward, or what a watcher does on seeing it,
+        // comes after the frames forwarded before it.
+        if (frame.IsControl || frame.Version != 1 || FrameReceived is not null)
+            connection.FlushForwards();
         ControlBody? control = null;
         if (frame.IsControl && !ControlBody.TryParse(frame.Body, out control))
         {

@@ -15,6 +15,13 @@ public sealed class RouterConnection
     private Stream? _stream;
     private int _closed;
 
+    // Frames this connection's reader forwards unchanged, held only while another whole frame is already read in,
+    // so a run of them leaves in one write per target. Touched by the reader thread alone.
+    private const int ForwardBytes = 64 * 1024;
+    private RouterConnection? _forwardTo;
+    private byte[]? _forward;
+    private int _forwardLength;
+
     internal RouterConnection(LocalRouter router, Socket socket, int number)
     {
         _router = router;
@@ -36,7 +43,9 @@ public sealed class RouterConnection
     public void Send(RouterFrame frame) => SendRaw(frame.Encode());
 
     /// <summary>Writes bytes as they are: a test can send broken frames, other versions or bad JSON with this.</summary>
-    public void SendRaw(byte[] bytes)
+    public void SendRaw(byte[] bytes) => SendRaw(bytes, 0, bytes.Length);
+
+    private void SendRaw(byte[] bytes, int offset, int count)
     {
         var stream = _stream;
         if (stream is null || IsClosed)
@@ -44,13 +53,44 @@ public sealed class RouterConnection
         try
         {
             lock (_writeLock)
-                stream.Write(bytes);
+                stream.Write(bytes, offset, count);
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException)
         {
             _router.Trace($"connection {Number}: write failed: {e.Message}");
             Close();
         }
+    }
+
+    /// <summary>
+    /// On this connection's reader: forwards a received frame as it came. It waits only while the reader has
+    /// further whole frames in hand (never for more to arrive); <see cref="FlushForwards"/> sends what is held.
+    /// </summary>
+    internal void Forward(RouterConnection target, byte[] raw)
+    {
+        if (_forwardLength > 0 && (_forwardTo != target || _forwardLength + raw.Length > ForwardBytes))
+            FlushForwards();
+        if (raw.Length > ForwardBytes)
+        {
+            target.SendRaw(raw);
+            return;
+        }
+        _forward ??= new byte[ForwardBytes];
+        Buffer.BlockCopy(raw, 0, _forward, _forwardLength, raw.Length);
+        _forwardLength += raw.Length;
+        _forwardTo = target;
+    }
+
+    /// <summary>On this connection's reader: sends the forwarded frames it holds, before anything else goes out for it.</summary>
+    internal void FlushForwards()
+    {
+        if (_forwardLength == 0)
+            return;
+        var target = _forwardTo!;
+        int length = _forwardLength;
+        _forwardLength = 0;
+        _forwardTo = null;
+        target.SendRaw(_forward!, 0, length);
     }
 
     /// <summary>Sends a control body from the router to <paramref name="dest"/>.</summary>
@@ -129,15 +169,18 @@ public sealed class RouterConnection
             }
             _stream = stream;
             _router.OnOpened(this);
-            // Reads go through a buffer, so a small frame usually comes in with one read; writes stay direct.
-            var incoming = new BufferedStream(stream, 64 * 1024);
+            // Reads go through a buffer, so a small frame usually comes in with one read, and a run of frames too.
+            var incoming = new FrameBuffer(stream);
 
             while (!IsClosed)
             {
+                // Nothing forwarded waits for a read that may block.
+                if (!incoming.HasWholeFrame || !_reading.IsSet)
+                    FlushForwards();
                 if (!_reading.IsSet)
                     _reading.Wait(Closing);
                 // Close disposes the stream, which ends a blocked read.
-                var next = FrameCodec.Read(incoming);
+                var next = incoming.Read();
                 if (next is null)
                     break;
                 _router.OnFrame(this, next.Value.Frame, next.Value.Raw);
@@ -153,6 +196,8 @@ public sealed class RouterConnection
         }
         finally
         {
+            // What was read before the end still goes on.
+            FlushForwards();
             Close();
         }
     }

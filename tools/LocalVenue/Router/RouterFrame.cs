@@ -149,3 +149,80 @@ public static class FrameCodec
         return (DecodeHeader(header, raw[HeaderSize..]), raw);
     }
 }
+
+/// <summary>
+/// Frames read off a stream through one buffer: a run of small frames comes in with one read, and the reader can
+/// tell whether another whole frame is already in hand.
+/// </summary>
+internal sealed class FrameBuffer(Stream stream)
+{
+    private readonly byte[] _buffer = new byte[64 * 1024];
+    private int _start;
+    private int _end;
+
+    /// <summary>A whole usable frame is buffered, so the next read will not wait.</summary>
+    public bool HasWholeFrame
+    {
+        get
+        {
+            int held = _end - _start;
+            if (held < FrameCodec.HeaderSize)
+                return false;
+            int length = BinaryPrimitives.ReadInt32BigEndian(_buffer.AsSpan(_start + FrameCodec.BodyLengthOffset));
+            return length >= 0 && length <= FrameCodec.MaxBodyLength && held - FrameCodec.HeaderSize >= length;
+        }
+    }
+
+    /// <summary>As <see cref="FrameCodec.Read"/>: null at a clean end before a header starts.</summary>
+    public (RouterFrame Frame, byte[] Raw)? Read()
+    {
+        if (!Fill(FrameCodec.HeaderSize))
+        {
+            if (_end == _start)
+                return null;
+            throw new EndOfStreamException("Stream ended inside a frame header.");
+        }
+        var header = _buffer.AsSpan(_start, FrameCodec.HeaderSize);
+        int length = BinaryPrimitives.ReadInt32BigEndian(header[FrameCodec.BodyLengthOffset..]);
+        if (length < 0 || length > FrameCodec.MaxBodyLength)
+            throw new InvalidDataException($"Unusable body length {length}.");
+        var raw = new byte[FrameCodec.HeaderSize + length];
+        int done = Take(raw, 0, raw.Length);
+        if (done < raw.Length)
+            stream.ReadExactly(raw.AsSpan(done));
+        var body = length == 0 ? [] : raw.AsSpan(FrameCodec.HeaderSize).ToArray();
+        return (FrameCodec.DecodeHeader(raw.AsSpan(0, FrameCodec.HeaderSize), body), raw);
+    }
+
+    // Reads until at least count bytes are buffered; false when the stream ends first.
+    private bool Fill(int count)
+    {
+        if (_end - _start >= count)
+            return true;
+        if (_start > 0)
+        {
+            Buffer.BlockCopy(_buffer, _start, _buffer, 0, _end - _start);
+            _end -= _start;
+            _start = 0;
+        }
+        while (_end < count)
+        {
+            int n = stream.Read(_buffer, _end, _buffer.Length - _end);
+            if (n == 0)
+                return false;
+            _end += n;
+        }
+        return true;
+    }
+
+    // Copies what is buffered of the next count bytes; a body beyond the buffer is read straight by the caller.
+    private int Take(byte[] target, int offset, int count)
+    {
+        if (_end - _start < count && count <= _buffer.Length)
+            Fill(count);
+        int n = Math.Min(count, _end - _start);
+        Buffer.BlockCopy(_buffer, _start, target, offset, n);
+        _start += n;
+        return n;
+    }
+}

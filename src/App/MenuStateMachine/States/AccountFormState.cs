@@ -123,8 +123,8 @@ public abstract class AccountFormState : MenuBaseState
     }
 
     /// <summary>
-    /// Reads the update reply after hiding the busy indicator: null when it is empty or unreadable (nothing more
-    /// happens then), else the reply with its result as text.
+    /// Reads the update reply after hiding the busy indicator: null when it is empty or unreadable (the connection
+    /// prompt is shown then, so a save that never reached the server is not silent), else the reply with its result as text.
     /// </summary>
     protected (string Result, JObject Reply)? ReadUpdateReply()
     {
@@ -137,6 +137,7 @@ public abstract class AccountFormState : MenuBaseState
         catch (JsonRecordException e)
         {
             EngineLog.Warning(Node.Name + " update reply unreadable: " + e.Message);
+            Popup(MenuManager.NoServerMessage);
             return null;
         }
         return (reply["result"]?.ToString() ?? string.Empty, reply);

@@ -145,7 +145,11 @@ public sealed class StateAccountCreation : AccountScreen
             return;
         HideBusy();
         if (ReadReply("RequestCreatePlayerResponce") is not { } reply)
+        {
+            // No answer (a dropped or garbled reply): the guest is told, or the press would seem to do nothing.
+            ShowPopup(MenuManager.NoServerMessage);
             return;
+        }
         var result = TextOf(reply, "result");
         if (result != "0")
         {

@@ -106,6 +106,10 @@ public sealed class ServerConnection : IServerConnection
 
     public ConnectionState State => (ConnectionState)Volatile.Read(ref _state);
 
+    /// <summary>The current link's writer: its writes so far, the frames they carried, and whether it is blocked now.</summary>
+    internal (long Writes, long Frames, bool Blocked) WriterState =>
+        _link?.Frames is { } frames ? (frames.WriterCounts.Writes, frames.WriterCounts.Frames, frames.WriterBlocked) : (0, 0, true);
+
     public IDictionary<string, byte> ClientTypeMap
     {
         set => _types = new TypeTable(value ?? throw new ArgumentNullException(nameof(value)));
