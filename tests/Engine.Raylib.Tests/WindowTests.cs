@@ -210,14 +210,21 @@ public class WindowTests
         return new PixelRect(MathF.Min(min.X, max.X), MathF.Min(min.Y, max.Y), MathF.Abs(max.X - min.X), MathF.Abs(max.Y - min.Y));
     }
 
+    /// <summary>A window over a stage built by <paramref name="setup"/>, its third frame written to a PNG.</summary>
+    private (int Exit, WindowHost Host, string Shot) ThirdFrame(string name, Action<Stage> setup)
+    {
+        Assert.NotNull(_display.Name);
+        var shot = Path.Combine(Path.GetTempPath(), $"vz-{name}-{Environment.ProcessId}.png");
+        File.Delete(shot);
+        var options = RaylibHostOptions.Parse(["--screenshot", shot, "--frames", "3"]);
+        var (exit, host) = RunWindow(options, new ResourceStore(Path.GetTempPath()), setup);
+        return (exit, host, shot);
+    }
+
     [DisplayFact]
     public void A_camera_background_fills_only_its_viewport_over_what_earlier_cameras_drew()
     {
-        Assert.NotNull(_display.Name);
-        var shot = Path.Combine(Path.GetTempPath(), $"vz-viewports-{Environment.ProcessId}.png");
-        File.Delete(shot);
-        var options = RaylibHostOptions.Parse(["--screenshot", shot, "--frames", "3"]);
-        var (exit, host) = RunWindow(options, new ResourceStore(Path.GetTempPath()), stage =>
+        var (exit, host, shot) = ThirdFrame("viewports", stage =>
         {
             Camera Add(string name, float depth, PixelRect viewport, Colour background, int layer)
             {
@@ -268,11 +275,7 @@ public class WindowTests
     [DisplayFact]
     public void Renderers_wholly_outside_the_view_are_not_drawn_and_one_that_reaches_in_is()
     {
-        Assert.NotNull(_display.Name);
-        var shot = Path.Combine(Path.GetTempPath(), $"vz-culling-{Environment.ProcessId}.png");
-        File.Delete(shot);
-        var options = RaylibHostOptions.Parse(["--screenshot", shot, "--frames", "3"]);
-        var (exit, host) = RunWindow(options, new ResourceStore(Path.GetTempPath()), stage =>
+        var (exit, host, shot) = ThirdFrame("culling", stage =>
         {
             var cam = stage.CreateNode("Camera");
             cam.LocalPosition = new Vector3(0f, 0f, -100f);
