@@ -378,6 +378,13 @@ public sealed partial class MenuTransitioner : NodeComponent
 
     // ---- side menu ------------------------------------------------------------------------------------------------------
 
+    private static void SetLayer(SceneNode node, int layer)
+    {
+        node.Layer = layer;
+        foreach (var child in node.Children)
+            SetLayer(child, layer);
+    }
+
     private void ToggleOverflowMenu()
     {
         if (m_OverflowMenu is not { IsAlive: true })
@@ -389,6 +396,8 @@ public sealed partial class MenuTransitioner : NodeComponent
                 return;
             }
             m_OverflowMenu.Name = OverflowMenuName;
+            // Drawn by a camera of its own above the screens' list cameras, so no list shows through it.
+            SetLayer(m_OverflowMenu, OverflowMenuManger.DrawLayer);
             PlayClip(OverflowInClip);
             Post("DisableOverflowMenu");
             Post("PlayOverflowListCameraIn");

@@ -38,6 +38,9 @@ public sealed partial class OverflowMenuManger : NodeComponent
         ["ButtonTermsofService"] = TermsPath, ["ButtonPrivacyPolicy"] = PrivacyPath, ["ButtonHelpCenter"] = HelpPath,
     };
 
+    /// <summary>The layer the side menu is drawn on, by the menu scene's "OverflowCamera" alone.</summary>
+    public const int DrawLayer = 13;
+
     private static readonly string[] Observed = ["OverflowExitButtonPressed", "OverflowButtonPressed"];
 
     private static NotificationCenter Bus => NotificationCenter.DefaultCenter;

@@ -106,7 +106,9 @@ internal sealed class SideMenuRig : IDisposable
             Menu.Press(MenuBaseState.OverflowButtonPath);
         Menu.Settle();
         Opened = SideMenu;
-        Assert.NotNull(Opened);
+        var button = Menu.Screen.FindChild(MenuBaseState.OverflowButtonPath)?.GetComponent<Vizovudive.UI.ButtonScript3D>();
+        Assert.True(Opened != null, $"the side menu did not open on {Transitioner.CurrentStateName} (button {button?.Node.ActiveInHierarchy}/{button?.IsActiveAndEnabled}/{button?.Node.FindChild("Disabled")?.ActiveSelf}, popup flag {(Menu.Screen.GetComponent<Vizovudive.MenuStateMachine.States.StateLocationChannels>()?.m_bPopUpDisplayed)}, typing {Menu.Root.GetComponent<KeyboardManager>()?.IsTyping}, posts {string.Join(",", Posts.Lines)}); in front: " + string.Join(" | ",
+            Stage.Find("HUDCamera/CurrentPopup")?.GetComponentsInChildren<Vizovudive.Engine.Rendering.TextMesh>().Select(t => t.Text) ?? ["no popup"]));
         Posts.Lines.Clear();
         Links.Opened.Clear();
     }
@@ -117,6 +119,9 @@ internal sealed class SideMenuRig : IDisposable
     /// </summary>
     public void GoTo(string screen)
     {
+        // Chosen before the move too: the venue's own screens ask for it as they load.
+        if (_venue != null)
+            Hub.SelectedLocation = _venue;
         Menu.GoTo(screen);
         if (_venue != null)
             Hub.SelectedLocation = _venue;

@@ -92,7 +92,7 @@ public sealed class JoinAndMyTournamentsTests : TournamentPeersTest
         _rig.Tap(_rig.Screen.FindChild("TournamentNavigation/ButtonJoinNowFree"));
         EnterThroughPopup();
         _rig.Until(() => _rig.Popups.CurrentPopup != null, "the prompt");
-        Assert.Contains("Your card has been declined", TournamentScreens.TextOf(_rig.Popups.CurrentPopup, "TextMessage").Replace('\n', ' '), StringComparison.Ordinal);
+        Assert.Contains("Your card has been declined", VenueScreens.TextOf(_rig.Popups.CurrentPopup, "TextMessage").Replace('\n', ' '), StringComparison.Ordinal);
         Assert.Equal("ButtonJoinNowFree", _rig.ShownArea());
     }
 
@@ -102,7 +102,7 @@ public sealed class JoinAndMyTournamentsTests : TournamentPeersTest
         _rig.ChooseTavern(id: "tavern");
         var screen = _rig.OpenDetails(503);
         screen.JoinTournament();
-        Assert.Equal(StateTournamentDetails.NoVenueMessage, TournamentScreens.TextOf(_rig.Popups.CurrentPopup, "TextMessage").Replace('\n', ' '));
+        Assert.Equal(StateTournamentDetails.NoVenueMessage, VenueScreens.TextOf(_rig.Popups.CurrentPopup, "TextMessage").Replace('\n', ' '));
         _rig.Menu.Host.StepFrames(5);
         Assert.Empty(_peers.Operator.Mobile.Requests.ForPath(_peers.PurchasePath));
     }
@@ -139,7 +139,7 @@ public sealed class JoinAndMyTournamentsTests : TournamentPeersTest
         var screen = OpenMine();
         Assert.Equal("NA", _rig.Menu.Prefs.GetString(key));
         Assert.Equal(["Winter Trivia Classic"], Rows(screen));
-        Assert.Equal("My Rank: 4th", TournamentScreens.TextOf(screen.PrefabsWeHold[0], "Details/TextRank"));
+        Assert.Equal("My Rank: 4th", VenueScreens.TextOf(screen.PrefabsWeHold[0], "Details/TextRank"));
         Assert.All(screen.PrefabsWeHold, r => Assert.False(r.FindChild("TournamentNotificationCircle")!.ActiveSelf));
 
         // Completed: the winner row for the awarding tournament with a prize, the plain row for the complete one.
@@ -149,8 +149,8 @@ public sealed class JoinAndMyTournamentsTests : TournamentPeersTest
         Assert.Equal(["Autumn Masters", "Summer Showdown"], Rows(screen));
         Assert.Equal(2, _rig.Screen.FindChild("List")!.Children.Count(c => c.Name == StateMyTournaments.RowName));
         Assert.NotNull(screen.PrefabsWeHold[0].FindChild("Tag"));
-        Assert.Equal("*YOU WON* Tap here to see winners", TournamentScreens.TextOf(screen.PrefabsWeHold[0], "Details/TextPrice"));
-        Assert.Equal("Tap here to see winners", TournamentScreens.TextOf(screen.PrefabsWeHold[1], "Details/TextPrice"));
+        Assert.Equal("*YOU WON* Tap here to see winners", VenueScreens.TextOf(screen.PrefabsWeHold[0], "Details/TextPrice"));
+        Assert.Equal("Tap here to see winners", VenueScreens.TextOf(screen.PrefabsWeHold[1], "Details/TextPrice"));
 
         // A row opens the informational details.
         _rig.Tap(screen.PrefabsWeHold[1]);
@@ -227,7 +227,7 @@ public sealed class JoinAndMyTournamentsTests : TournamentPeersTest
         screen.Open(Tab.Active);
         _rig.Menu.Host.StepFrames(3);
         Assert.Equal(["My Rank: 1st", "My Rank: 22nd", "My Rank: 112th", "My Rank: Unranked"],
-            screen.PrefabsWeHold.Select(r => TournamentScreens.TextOf(r, "Details/TextRank")));
+            screen.PrefabsWeHold.Select(r => VenueScreens.TextOf(r, "Details/TextRank")));
 
         // An empty list: the Active tab with its sign.
         list.Clear();

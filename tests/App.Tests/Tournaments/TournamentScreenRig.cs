@@ -238,7 +238,7 @@ internal sealed class TournamentScreenRig : IDisposable
         string.Join(",", Screen.FindChild(StateTournamentDetails.NavigationPath)!.Children
             .Where(c => c.Name.StartsWith("Button", StringComparison.Ordinal) && c.ActiveSelf).Select(c => c.Name));
 
-    public string Text(string path) => TournamentScreens.TextOf(Screen, path);
+    public string Text(string path) => VenueScreens.TextOf(Screen, path);
 
     public void Press(string path) => NotificationCenter.DefaultCenter.PostNotification(Screen.FindChild(path)!, "HUDButtonPressed");
 

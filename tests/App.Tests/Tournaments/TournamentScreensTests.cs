@@ -20,8 +20,8 @@ public sealed class TournamentScreensTests : TournamentPeersTest
     private List<SceneRow> ActivityRows()
     {
         var screen = _rig.Screen.GetComponent<StateLocationActivities>()!;
-        return screen.PrefabsWeHold.Select(r => new SceneRow(r.Name, TournamentScreens.TextOf(r, "Details/TextName"),
-            r.GetComponent<MyTournamentDetails>()?.GetTournamentID() ?? 0, r.FindChild("Tag/Label") is { } tag ? TournamentScreens.TextOf(tag, "") : "")).ToList();
+        return screen.PrefabsWeHold.Select(r => new SceneRow(r.Name, VenueScreens.TextOf(r, "Details/TextName"),
+            r.GetComponent<MyTournamentDetails>()?.GetTournamentID() ?? 0, r.FindChild("Tag/Label") is { } tag ? VenueScreens.TextOf(tag, "") : "")).ToList();
     }
 
     /// <summary>A text with its line breaks, wrapped or written, read as blanks.</summary>
@@ -147,8 +147,8 @@ public sealed class TournamentScreensTests : TournamentPeersTest
         Assert.Equal("4th", _rig.Text("MyScore/MyTournamentRank/TextRank"));
 
         var prizes = _rig.Screen.FindChild("Prizes/Prizes/TournamentPrizeSlotPos")!.Children;
-        Assert.Equal(["1st", "2nd - 3rd", "4th - 10th"], prizes.Select(p => TournamentScreens.TextOf(p, "TextRank")));
-        Assert.Equal("$25 gift card", TournamentScreens.TextOf(prizes[1], "TextPrize"));
+        Assert.Equal(["1st", "2nd - 3rd", "4th - 10th"], prizes.Select(p => VenueScreens.TextOf(p, "TextRank")));
+        Assert.Equal("$25 gift card", VenueScreens.TextOf(prizes[1], "TextPrize"));
         Assert.Contains("Winter Trivia Classic", _rig.Text("Rules/TextDescription"), StringComparison.Ordinal);
 
         // Scores 500, 1200 and 800 are listed highest first.
@@ -158,7 +158,7 @@ public sealed class TournamentScreensTests : TournamentPeersTest
         screen.m_TournamentDetails.playerStatus.currentRank = 0;
         screen.FillOutMyScore();
         var rows = _rig.Screen.FindChild("MyScore/MyTournamentScore")!.Children.Where(c => c.Name == "TournamentMyTopScoresSlot").ToList();
-        Assert.Equal(["#1 1,200", "#2 800", "#3 500"], rows.Select(r => TournamentScreens.TextOf(r, "TextRank") + " " + TournamentScreens.TextOf(r, "TextScore")));
+        Assert.Equal(["#1 1,200", "#2 800", "#3 500"], rows.Select(r => VenueScreens.TextOf(r, "TextRank") + " " + VenueScreens.TextOf(r, "TextScore")));
         Assert.Equal("-", _rig.Text("MyScore/MyTournamentRank/TextRank"));
 
         // The standings from the peer: ranks 7 and 8 share a score and show their times; the others "-".
@@ -166,10 +166,10 @@ public sealed class TournamentScreensTests : TournamentPeersTest
         _rig.WaitForSettledPage(screen, SubStates.SS_Standings);
         var standings = _rig.Screen.FindChild("Standings/TournamentStandingsSlotPos")!.Children;
         Assert.True(standings.Count >= 15);
-        var times = standings.Select(r => TournamentScreens.TextOf(r, "TextTime")).ToList();
+        var times = standings.Select(r => VenueScreens.TextOf(r, "TextTime")).ToList();
         Assert.All(times.Where((_, i) => i is not (6 or 7)), t => Assert.Equal("-", t));
         Assert.Matches(@"^\d+:\d\d:\d\d$", times[6]);
-        Assert.Equal(_rig.Hub.DisplayName, TournamentScreens.TextOf(standings.Single(r => r.FindChild("LineSelected")!.ActiveSelf), "TextPlayerName"));
+        Assert.Equal(_rig.Hub.DisplayName, VenueScreens.TextOf(standings.Single(r => r.FindChild("LineSelected")!.ActiveSelf), "TextPlayerName"));
 
         // Three rows, the first two tied; and a single row.
         Standing Row(int score) => new() { playerName = "p" + score, currentScore = score, currentScoreTime = 61_230, currentRank = 1 };
@@ -178,7 +178,7 @@ public sealed class TournamentScreensTests : TournamentPeersTest
             screen.m_TournamentStandings = new TournamentStandings();
             screen.m_TournamentStandings.standings.AddRange(scores.Select(Row));
             screen.FillOutStandings();
-            Assert.Equal(expected, standings.Select(r => TournamentScreens.TextOf(r, "TextTime")));
+            Assert.Equal(expected, standings.Select(r => VenueScreens.TextOf(r, "TextTime")));
         }
     }
 

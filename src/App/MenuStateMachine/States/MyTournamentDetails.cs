@@ -3,6 +3,7 @@ using Vizovudive.AppMenu.JSONClasses;
 using Vizovudive.Engine.Core;
 using static Vizovudive.AppMenu.JSONClasses.TournamentJSONClasses;
 using static Vizovudive.MenuStateMachine.States.TournamentScreens;
+using static Vizovudive.MenuStateMachine.States.VenueScreens;
 
 namespace Vizovudive.MenuStateMachine.States;
 

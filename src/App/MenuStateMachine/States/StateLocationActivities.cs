@@ -7,6 +7,7 @@ using Vizovudive.Engine.Device;
 using Vizovudive.Engine.Diagnostics;
 using Vizovudive.UI;
 using static Vizovudive.MenuStateMachine.States.TournamentScreens;
+using static Vizovudive.MenuStateMachine.States.VenueScreens;
 
 namespace Vizovudive.MenuStateMachine.States;
 

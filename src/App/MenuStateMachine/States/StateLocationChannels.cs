@@ -55,6 +55,7 @@ public sealed class StateLocationChannels : MenuBaseState
     public List<SceneNode> m_lManagerObjects = new();
     /// <summary>Set from the promotion popup until a second after any popup answer: presses are ignored.</summary>
     public bool m_bPopUpDisplayed;
+    private SceneNode? _promotion;
     /// <summary>The tournament that the promotion's "Info" answer opens.</summary>
     public int m_iCurrentLocationTournamentID;
 
@@ -395,6 +396,9 @@ public sealed class StateLocationChannels : MenuBaseState
 
     public override bool HUDButtonPressed(Notification Note)
     {
+        // A promotion that another popup replaced never answers: its block must not keep the screen dead.
+        if (m_bPopUpDisplayed && _promotion is not { IsAlive: true } && !IsCallPending(nameof(EnableMenu)))
+            m_bPopUpDisplayed = false;
         if (m_bPopUpDisplayed || !base.HUDButtonPressed(Note))
             return true;
         var sender = Note.sender!;
@@ -435,9 +439,23 @@ public sealed class StateLocationChannels : MenuBaseState
             case "LocationMapButton":
                 LocationMapButtonPresssed();
                 break;
+            default:
+                if (VenueScheduleTab.Handles(sender.Name))
+                    ScheduleTab?.ButtonPressed(sender);
+                break;
         }
         return true;
     }
+
+    // ---- the schedule and players-of-the-hour panels -----------------------------------------------------------------
+
+    private VenueScheduleTab? ScheduleTab => Node.FindChild("ListSchedule")?.GetComponent<VenueScheduleTab>();
+
+    /// <summary>The schedule reply, relayed: the screen owns the request, so a reply also arrives after a panel switch.</summary>
+    public void ScheduleResponse(Notification n) => ScheduleTab?.ScheduleResponse(n);
+
+    public void ReceivePlayerOfTheHourData(Notification n) =>
+        Node.FindChild("ListPOH")?.GetComponent<PlayersOfTheHourTab>()?.ReceivePlayerOfTheHourData(n);
 
     /// <summary>One of the trivia bar's panels shown, its toggle on and the other two off.</summary>
     private void ShowPanel(string panel, string toggle)
@@ -509,7 +527,9 @@ public sealed class StateLocationChannels : MenuBaseState
             return;
         m_iCurrentLocationTournamentID = open.tournamentId;
         // The template's first button reads "View Tournaments", its second "Not Now": the answers follow the labels.
-        Popups(Hub, Stage)?.ShowPopUpTwoButtonTournamentPromo("MenuPopupButtonPressed", "Info", "ReturnToMenu");
+        var popups = Popups(Hub, Stage);
+        popups?.ShowPopUpTwoButtonTournamentPromo("MenuPopupButtonPressed", "Info", "ReturnToMenu");
+        _promotion = popups?.CurrentPopup;
         m_bPopUpDisplayed = true;
     }
 

@@ -9,6 +9,7 @@ using Vizovudive.Engine.Settings;
 using Vizovudive.UI;
 using static Vizovudive.AppMenu.JSONClasses.TournamentJSONClasses;
 using static Vizovudive.MenuStateMachine.States.TournamentScreens;
+using static Vizovudive.MenuStateMachine.States.VenueScreens;
 
 namespace Vizovudive.MenuStateMachine.States;
 

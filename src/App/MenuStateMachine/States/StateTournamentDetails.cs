@@ -8,6 +8,7 @@ using Vizovudive.Engine.Diagnostics;
 using Vizovudive.UI;
 using static Vizovudive.AppMenu.JSONClasses.TournamentJSONClasses;
 using static Vizovudive.MenuStateMachine.States.TournamentScreens;
+using static Vizovudive.MenuStateMachine.States.VenueScreens;
 
 namespace Vizovudive.MenuStateMachine.States;
 

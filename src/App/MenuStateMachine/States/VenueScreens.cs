@@ -33,7 +33,7 @@ internal static class VenueScreens
         return slot;
     }
 
-    private static void SetLayer(SceneNode node, int layer)
+    public static void SetLayer(SceneNode node, int layer)
     {
         node.Layer = layer;
         foreach (var child in node.Children)
@@ -41,13 +41,13 @@ internal static class VenueScreens
     }
 
     /// <summary>Writes a text below <paramref name="root"/>: re-wrapped where the text wraps, else as it is.</summary>
-    public static void SetText(SceneNode? root, string path, string text)
+    public static void SetText(SceneNode? root, string path, string text, bool convertLineBreaks = false)
     {
         var node = root?.FindChild(path);
         if (node == null)
             return;
         if (node.GetComponent<TextMeshWrapping>() is { } wrapping)
-            wrapping.UpdateText(text, false);
+            wrapping.UpdateText(text, convertLineBreaks);
         else if (node.GetComponent<TextMesh>() is { } mesh)
             mesh.Text = text;
     }
@@ -87,14 +87,14 @@ internal static class VenueScreens
 
     /// <summary>
     /// Asks for the tournaments that ended between the start of the last sign-in range and now (status Awarding);
-    /// the reply goes to the session layer's handler of <paramref name="callback"/>.
+    /// the reply goes to the handler of <paramref name="callback"/>.
     /// </summary>
     public static void RequestEndedTournaments(MenuManager? hub, string callback)
     {
         if (hub?.GetComponent<TournamentRequestManager>() is not { } tournaments)
             return;
         var start = hub.LastLoginDateInfo.start;
-        var now = DateTime.Now;
+        var now = hub.LocalNow();
         if (start > now)
         {
             EngineLog.Warning("Start Time is after end time this will fail breaking out.");
