@@ -18,4 +18,5 @@ for _ in $(seq 1 300); do
 done
 grep -q '^ready' "$log" || { cat "$log"; echo "LocalVenue not ready after 30 s" >&2; exit 1; }
 cat "$log"
-dotnet run --no-build --project src/App -- "$@"
+# The built app itself: "dotnet run" would spend over a second on the project before the app starts.
+dotnet src/App/bin/Debug/net10.0/Vizovudive.dll "$@"

@@ -55,7 +55,17 @@ internal sealed class SceneDrawer
             Raylib.BeginScissorMode(sx, sy, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
             if (cam.Clear == CameraClear.SolidColour)
             {
-                Raylib.DrawRectangle(sx, sy, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height), ToColor(cam.Background));
+                var background = ToColor(cam.Background);
+                if (background.A == 255)
+                {
+                    // A clear honours the scissor box and costs far less than filling a rectangle with every sample
+                    // (the batch is empty here: starting the scissor drew it).
+                    Raylib.ClearBackground(background);
+                }
+                else
+                {
+                    Raylib.DrawRectangle(sx, sy, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height), background);
+                }
             }
             DrawCamera(cam, renderers, screenH);
             Raylib.EndScissorMode();
@@ -70,6 +80,7 @@ internal sealed class SceneDrawer
     private void DrawCamera(RCamera cam, List<Renderer> renderers, int screenH)
     {
         var view = cam.View;
+        var viewport = cam.PixelRect;
         var forward = view.Forward;
         _queue.Clear();
         for (int i = 0; i < renderers.Count; i++)
@@ -80,7 +91,7 @@ internal sealed class SceneDrawer
                 continue;
             }
             float depth = Vector3.Dot(r.Node.WorldPosition - view.Position, forward);
-            if (depth < view.NearClip - 1e-3f || depth > view.FarClip)
+            if (depth < view.NearClip - 1e-3f || depth > view.FarClip || OutsideViewport(r, view, viewport))
             {
                 continue;
             }
@@ -125,6 +136,33 @@ internal sealed class SceneDrawer
             }
             start = end;
         }
+    }
+
+    // Pixels of slack around the viewport, for glyphs and rounded edges that reach a little past their bounds.
+    private const float CullMargin = 8f;
+
+    /// <summary>
+    /// Whether an orthographic camera sees none of the renderer's bounds (rows of a long list scrolled away cost
+    /// nothing then); perspective cameras draw everything, as points behind the eye do not project.
+    /// </summary>
+    private static bool OutsideViewport(Renderer r, CameraView view, PixelRect viewport)
+    {
+        if (!view.Orthographic)
+        {
+            return false;
+        }
+        var b = r.WorldBounds;
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = b.Center + new Vector3((i & 1) != 0 ? b.Extents.X : -b.Extents.X, (i & 2) != 0 ? b.Extents.Y : -b.Extents.Y, (i & 4) != 0 ? b.Extents.Z : -b.Extents.Z);
+            var p = CameraMath.WorldToScreenPoint(view, corner);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        return max.X < viewport.X - CullMargin || min.X > viewport.XMax + CullMargin
+            || max.Y < viewport.Y - CullMargin || min.Y > viewport.YMax + CullMargin;
     }
 
     private readonly record struct PendingRun(int AtlasKey, int Seq, string Text, FontStyle Style, Vector2 Origin, float PixelSize, float Angle, Color Tint);

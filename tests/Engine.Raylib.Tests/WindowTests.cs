@@ -210,6 +210,104 @@ public class WindowTests
         return new PixelRect(MathF.Min(min.X, max.X), MathF.Min(min.Y, max.Y), MathF.Abs(max.X - min.X), MathF.Abs(max.Y - min.Y));
     }
 
+    /// <summary>A window over a stage built by <paramref name="setup"/>, its third frame written to a PNG.</summary>
+    private (int Exit, WindowHost Host, string Shot) ThirdFrame(string name, Action<Stage> setup)
+    {
+        Assert.NotNull(_display.Name);
+        var shot = Path.Combine(Path.GetTempPath(), $"vz-{name}-{Environment.ProcessId}.png");
+        File.Delete(shot);
+        var options = RaylibHostOptions.Parse(["--screenshot", shot, "--frames", "3"]);
+        var (exit, host) = RunWindow(options, new ResourceStore(Path.GetTempPath()), setup);
+        return (exit, host, shot);
+    }
+
+    [DisplayFact]
+    public void A_camera_background_fills_only_its_viewport_over_what_earlier_cameras_drew()
+    {
+        var (exit, host, shot) = ThirdFrame("viewports", stage =>
+        {
+            Camera Add(string name, float depth, PixelRect viewport, Colour background, int layer)
+            {
+                var node = stage.CreateNode(name);
+                node.LocalPosition = new Vector3(0f, 0f, -100f);
+                var cam = node.AddComponent<Camera>();
+                cam.Depth = depth;
+                cam.Viewport = viewport;
+                cam.Clear = CameraClear.SolidColour;
+                cam.Background = background;
+                cam.CullingMask = 1 << layer;
+                return cam;
+            }
+            // Green everywhere with a red band across the whole window; blue clears the right half over it;
+            // a half-see-through white lies over the lower left quarter.
+            Add("Back", 0f, PixelRect.FullViewport, new Colour(0f, 0.6f, 0f), 0);
+            var band = stage.CreateNode("Band");
+            var quad = band.AddComponent<QuadRenderer>();
+            quad.Size = new Vector2(2000f, 200f);
+            quad.Colour = new Colour(0.9f, 0.1f, 0.1f);
+            Add("Right", 1f, new PixelRect(0.5f, 0f, 0.5f, 1f), new Colour(0f, 0f, 0.8f), 5);
+            Add("Veil", 2f, new PixelRect(0f, 0f, 0.5f, 0.25f), new Colour(1f, 1f, 1f, 0.5f), 6);
+        });
+        Assert.Equal(0, exit);
+        Assert.True(host.ScreenshotWritten);
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            Color At(int x, int yUp) => Raylib_cs.Raylib.GetImageColor(image, x, image.Height - 1 - yUp);
+            var green = At(100, 800);
+            Assert.True(green.G > 140 && green.R < 30 && green.B < 30, $"left top {green.R},{green.G},{green.B}");
+            var red = At(100, 480);
+            Assert.True(IsRed(red), $"band on the left {red.R},{red.G},{red.B}");
+            foreach (var (x, y) in new[] { (400, 800), (400, 480), (400, 100) })
+            {
+                var blue = At(x, y);
+                Assert.True(blue.B > 190 && blue.R < 20 && blue.G < 20, $"right half at {x},{y}: {blue.R},{blue.G},{blue.B}");
+            }
+            var veiled = At(100, 100);
+            Assert.True(veiled.R is > 110 and < 145 && veiled.G is > 180 and < 215 && veiled.B is > 110 and < 145, $"veiled {veiled.R},{veiled.G},{veiled.B}");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    [DisplayFact]
+    public void Renderers_wholly_outside_the_view_are_not_drawn_and_one_that_reaches_in_is()
+    {
+        var (exit, host, shot) = ThirdFrame("culling", stage =>
+        {
+            var cam = stage.CreateNode("Camera");
+            cam.LocalPosition = new Vector3(0f, 0f, -100f);
+            cam.AddComponent<Camera>().Clear = CameraClear.SolidColour;
+            void Quad(string name, float y)
+            {
+                var node = stage.CreateNode(name);
+                node.LocalPosition = new Vector3(0f, y, 0f);
+                var q = node.AddComponent<QuadRenderer>();
+                q.Size = new Vector2(200f, 100f);
+                q.Colour = new Colour(0.9f, 0.1f, 0.1f);
+            }
+            // The window shows y from -480 to 480: one row far below it, one whose top edge reaches 10 units in.
+            Quad("Away", -2000f);
+            Quad("Edge", -520f);
+            Quad("Shown", 0f);
+        });
+        Assert.Equal(0, exit);
+        Assert.Equal(2, host.LastDrawnRenderers);
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            // The edge row's top 10 pixels sit at the bottom of the window.
+            Assert.True(IsRed(Raylib_cs.Raylib.GetImageColor(image, 270, image.Height - 5)), "the row reaching into the window is not drawn");
+            Assert.True(IsRed(Raylib_cs.Raylib.GetImageColor(image, 270, 480)));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
     private static bool IsInk(Color c) => c.R < 110 && c.G < 110 && c.B < 120;
 
     private static bool IsWhite(Color c) => c.R > 235 && c.G > 235 && c.B > 235;

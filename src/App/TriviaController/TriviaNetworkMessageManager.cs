@@ -30,6 +30,7 @@ public partial class TriviaNetworkMessageManager : NodeComponent
     private TriviaPelluxManager? m_PelluxManager;
     private readonly List<TriviaPelluxEvent> m_lPelluxEventsToProcess = new();
     private readonly List<TriviaPelluxEvent> m_lPelluxResponseEventsToProcess = new();
+    private readonly List<TriviaPelluxEvent> m_lBatch = new();
     private readonly List<string> m_lPelluxErrorMessages = new();
     private volatile bool m_bIgnorePelluxMessages;
     private bool m_bIgnoreGameMessages = true;
@@ -310,15 +311,19 @@ public partial class TriviaNetworkMessageManager : NodeComponent
         foreach (var error in m_lPelluxErrorMessages) Log.Error(error);
         m_lPelluxErrorMessages.Clear();
 
-        TriviaPelluxEvent[] events;
+        // The batch list is kept between frames: a frame without events allocates nothing.
+        var events = m_lBatch;
+        events.Clear();
         lock (m_QueueLock)
         {
-            events = [.. m_lPelluxEventsToProcess, .. m_lPelluxResponseEventsToProcess];
+            events.AddRange(m_lPelluxEventsToProcess);
+            events.AddRange(m_lPelluxResponseEventsToProcess);
             m_lPelluxEventsToProcess.Clear();
             m_lPelluxResponseEventsToProcess.Clear();
         }
-        foreach (var ev in events)
+        for (int i = 0; i < events.Count; i++)
         {
+            var ev = events[i];
             if (m_bIgnoreGameMessages)
             {
                 if (ev.m_sEventName != "GameJoinedSuccessfully") continue;
@@ -333,5 +338,6 @@ public partial class TriviaNetworkMessageManager : NodeComponent
                 Log.Error("Failed to handle " + ev.m_sEventName + ", event dropped: " + e.Message, e);
             }
         }
+        events.Clear();
     }
 }

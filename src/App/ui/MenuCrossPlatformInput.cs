@@ -50,7 +50,14 @@ public sealed class MenuCrossPlatformInput : NodeComponent
     private readonly List<MenuCrossPlatformTouch> m_Touches = new();
     private readonly List<TouchedObject> m_CurrentlyTouchedObjects = new();
     private readonly List<TouchedObject> m_ThisUpdateTouchedObjects = new();
-    private List<TouchedObject> m_LastUpdateTouchedObjects = new();
+    private readonly List<TouchedObject> m_LastUpdateTouchedObjects = new();
+    // Kept between frames, so a frame with a finger down allocates no lists.
+    private readonly List<MenuCrossPlatformTouch> m_TouchesThisFrame = new();
+    private readonly List<TouchedObject> m_LastUpdateSnapshot = new();
+    private readonly List<Camera> m_AllCameras = new();
+    private readonly List<(Camera Camera, CustomCameraProperties.RAYCAST_TYPE Mode)> m_InputCameras = new();
+    private readonly List<SceneNode> m_Hits = new();
+    private readonly List<RaycastHit> m_RaycastHits = new();
     private readonly List<int> m_IdsToRemove = new();
     private bool m_bMouseClicked;
     private readonly int m_nMouseId = -52;
@@ -238,7 +245,12 @@ public sealed class MenuCrossPlatformInput : NodeComponent
             }
             else
             {
-                m_Touches.Find(t => t.Id == record.Id)?.Buffer.Add(record);
+                foreach (var t in m_Touches)
+                    if (t.Id == record.Id)
+                    {
+                        t.Buffer.Add(record);
+                        break;
+                    }
             }
         }
         m_WinThreadTouches.Clear();
@@ -298,7 +310,10 @@ public sealed class MenuCrossPlatformInput : NodeComponent
             return;
         m_ThisUpdateTouchedObjects.Clear();
         var cameras = InputCameras();
-        foreach (var touch in m_Touches.ToArray())
+        // Handlers may drop touches while the messages go out.
+        m_TouchesThisFrame.Clear();
+        m_TouchesThisFrame.AddRange(m_Touches);
+        foreach (var touch in m_TouchesThisFrame)
         {
             foreach (var (camera, mode) in cameras)
             {
@@ -332,7 +347,7 @@ public sealed class MenuCrossPlatformInput : NodeComponent
                             m_ThisUpdateTouchedObjects.Add(new TouchedObject(touch.Id, node));
                             if (!HasObject(m_LastUpdateTouchedObjects, node))
                                 node.Deliver(MessageEnter);
-                            if (m_CurrentlyTouchedObjects.Exists(p => p.Node == node && p.Node.IsAlive)
+                            if (HasLiveObject(m_CurrentlyTouchedObjects, node)
                                 && touch.Distance.LengthSquared() >= ZeroMovement)
                                 node.Deliver(MessageDrag);
                         }
@@ -348,11 +363,15 @@ public sealed class MenuCrossPlatformInput : NodeComponent
             }
         }
 
-        foreach (var pair in m_LastUpdateTouchedObjects.ToArray())
+        m_LastUpdateSnapshot.Clear();
+        m_LastUpdateSnapshot.AddRange(m_LastUpdateTouchedObjects);
+        foreach (var pair in m_LastUpdateSnapshot)
             if (!HasObject(m_ThisUpdateTouchedObjects, pair.Node) && pair.Node.IsAlive)
                 pair.Node.Deliver(MessageExit);
+        m_LastUpdateSnapshot.Clear();
 
-        m_LastUpdateTouchedObjects = m_ThisUpdateTouchedObjects.ToList();
+        m_LastUpdateTouchedObjects.Clear();
+        m_LastUpdateTouchedObjects.AddRange(m_ThisUpdateTouchedObjects);
         foreach (var pair in m_ThisUpdateTouchedObjects)
             if (!m_CurrentlyTouchedObjects.Contains(pair))
                 m_CurrentlyTouchedObjects.Add(pair);
@@ -360,21 +379,36 @@ public sealed class MenuCrossPlatformInput : NodeComponent
 
     private List<(Camera Camera, CustomCameraProperties.RAYCAST_TYPE Mode)> InputCameras()
     {
-        var list = new List<(Camera, CustomCameraProperties.RAYCAST_TYPE)>();
-        foreach (var camera in Camera.AllCameras(Stage))
+        var list = m_InputCameras;
+        list.Clear();
+        Camera.CollectCameras(Stage, m_AllCameras);
+        foreach (var camera in m_AllCameras)
         {
             var props = camera.GetComponent<CustomCameraProperties>();
             if (props != null && props.InputEnabled)
                 list.Add((camera, props.RaycastType));
         }
-        // Highest depth first; the sort is stable, so equal depths keep scene order.
-        return list.OrderByDescending(c => c.Item1.Depth).ToList();
+        m_AllCameras.Clear();
+        // Highest depth first; the insertion sort is stable, so equal depths keep scene order.
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Camera.Depth < c.Camera.Depth)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = c;
+        }
+        return list;
     }
 
     private List<SceneNode> Hits(Camera camera, CustomCameraProperties.RAYCAST_TYPE mode, Vector3 position)
     {
         var ray = camera.ScreenPointToRay(position);
-        var result = new List<SceneNode>();
+        var result = m_Hits;
+        result.Clear();
         if (mode == CustomCameraProperties.RAYCAST_TYPE.RT_STOP_AT_FIRST)
         {
             // A first hit the camera does not see hides everything behind it.
@@ -382,13 +416,29 @@ public sealed class MenuCrossPlatformInput : NodeComponent
                 result.Add(hit.Node);
             return result;
         }
-        foreach (var hit in Physics.RaycastAll(Stage, ray))
+        Physics.RaycastAll(Stage, ray, m_RaycastHits);
+        foreach (var hit in m_RaycastHits)
             if (camera.Sees(hit.Node.Layer))
                 result.Add(hit.Node);
+        m_RaycastHits.Clear();
         return result;
     }
 
-    private static bool HasObject(List<TouchedObject> list, SceneNode node) => list.Exists(p => p.Node == node);
+    private static bool HasObject(List<TouchedObject> list, SceneNode node)
+    {
+        foreach (var p in list)
+            if (p.Node == node)
+                return true;
+        return false;
+    }
+
+    private static bool HasLiveObject(List<TouchedObject> list, SceneNode node)
+    {
+        foreach (var p in list)
+            if (p.Node == node && p.Node.IsAlive)
+                return true;
+        return false;
+    }
 
     /// <summary>"QueltOnButtonReset" to each held widget that a finger still has pressed.</summary>
     private static void ResetHeld(List<TouchedObject> held)

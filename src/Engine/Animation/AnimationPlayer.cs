@@ -191,10 +191,8 @@ public sealed class AnimationPlayer : NodeComponent, IClipTarget
                 n.LocalScale = new Vector3(value.X, value.Y, value.Z);
                 break;
             case ClipProperty.Colour:
-                foreach (var r in n.GetComponents<Renderer>())
-                {
-                    r.Colour = new Colour(value.X, value.Y, value.Z, value.W);
-                }
+                var colour = new Colour(value.X, value.Y, value.Z, value.W);
+                n.ForEachComponent<Renderer, Colour>(static (r, c) => r.Colour = c, colour);
                 break;
             case ClipProperty.Active:
                 bool on = value.X > 0.5f;

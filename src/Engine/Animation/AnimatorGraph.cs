@@ -64,6 +64,18 @@ public sealed class AnimatorMachine
 
     public AnimatorStateDef? State(string name) => Graph.States.Find(s => s.Name == name);
 
+    private bool AllHold(List<AnimatorCondition> conditions)
+    {
+        for (int i = 0; i < conditions.Count; i++)
+        {
+            if (GetBool(conditions[i].Parameter) != conditions[i].Value)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>The state to enter this step with its fade, or null to stay. The first call enters the default state.</summary>
     public (AnimatorStateDef State, float Duration)? Step()
     {
@@ -77,16 +89,20 @@ public sealed class AnimatorMachine
             CurrentState = entry.Name;
             return (entry, 0f);
         }
-        foreach (var fromAny in new[] { false, true })
+        // Runs every frame: plain loops, so a steady animator allocates nothing.
+        for (int pass = 0; pass < 2; pass++)
         {
-            foreach (var t in Graph.Transitions)
+            bool fromAny = pass == 1;
+            var transitions = Graph.Transitions;
+            for (int i = 0; i < transitions.Count; i++)
             {
+                var t = transitions[i];
                 bool any = string.IsNullOrEmpty(t.From);
                 if (any != fromAny || (!any && t.From != CurrentState) || (any && t.To == CurrentState))
                 {
                     continue;
                 }
-                if (t.Conditions.TrueForAll(c => GetBool(c.Parameter) == c.Value))
+                if (AllHold(t.Conditions))
                 {
                     var target = State(t.To);
                     if (target == null)

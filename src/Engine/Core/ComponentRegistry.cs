@@ -45,11 +45,25 @@ public static class ComponentRegistry
         return false;
     }
 
+    private static readonly string EngineName = typeof(NodeComponent).Assembly.GetName().Name!;
+
+    // A component type derives from NodeComponent, so its assembly is the engine's or refers to it; skipping the
+    // others (the framework's thousands of types) keeps the first scene load quick.
+    private static bool MayHoldComponents(Assembly asm)
+    {
+        if (asm == typeof(NodeComponent).Assembly)
+            return true;
+        foreach (var reference in asm.GetReferencedAssemblies())
+            if (reference.Name == EngineName)
+                return true;
+        return false;
+    }
+
     private static void ScanNewAssemblies()
     {
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (asm.IsDynamic || !Scanned.Add(asm))
+            if (asm.IsDynamic || !Scanned.Add(asm) || !MayHoldComponents(asm))
                 continue;
             Type?[] types;
             try

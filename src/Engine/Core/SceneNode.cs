@@ -348,6 +348,16 @@ public sealed class SceneNode
 
     public List<T> GetComponents<T>() where T : class => _components.Where(c => !c.Removed).OfType<T>().ToList();
 
+    /// <summary>Calls <paramref name="action"/> on each live T of this node without building a list (per-frame callers).</summary>
+    internal void ForEachComponent<T, TArg>(Action<T, TArg> action, TArg arg) where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (!_components[i].Removed && _components[i] is T t)
+                action(t, arg);
+        }
+    }
+
     /// <summary>First match on this node or below (depth first); inactive nodes only with <paramref name="includeInactive"/>.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
@@ -375,7 +385,6 @@ public sealed class SceneNode
         return null;
     }
 
-    /// <summary>This node and every node below it, depth first in child order.</summary>
     /// <summary>Appends the live components of type T on this node and its descendants, depth first.</summary>
     internal void CollectComponents<T>(List<T> into, bool includeInactive) where T : class
     {

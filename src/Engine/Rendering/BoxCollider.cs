@@ -67,6 +67,14 @@ public static class Physics
     public static List<RaycastHit> RaycastAll(Stage stage, Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         var hits = new List<RaycastHit>();
+        RaycastAll(stage, ray, hits, maxDistance, layerMask);
+        return hits;
+    }
+
+    /// <summary>As <see cref="RaycastAll(Stage, Ray, float, int)"/>, into a list the caller keeps (emptied first).</summary>
+    public static void RaycastAll(Stage stage, Ray ray, List<RaycastHit> hits, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        hits.Clear();
         foreach (var c in Registry(stage).Snapshot())
         {
             if (InMask(c.Node.Layer, layerMask) && c.Raycast(ray, maxDistance) is { } d)
@@ -75,7 +83,6 @@ public static class Physics
             }
         }
         hits.Sort((a, b) => a.Distance.CompareTo(b.Distance));
-        return hits;
     }
 
     private static bool InMask(int layer, int mask) => layer is >= 0 and < 32 && (mask & (1 << layer)) != 0;

@@ -61,7 +61,6 @@ public sealed class Camera : NodeComponent
     /// <summary>Screen pixel (bottom-left origin) and depth of a world point.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world) => CameraMath.WorldToScreenPoint(View, world);
 
-    /// <summary>Every enabled camera on an active node, in depth order (lowest first; ties keep scene order).</summary>
     /// <summary>As <see cref="AllCameras"/>, into a list the caller keeps, without allocating.</summary>
     public static void CollectCameras(Stage stage, List<Camera> into)
     {
@@ -83,6 +82,7 @@ public sealed class Camera : NodeComponent
 
     private static readonly Predicate<Camera> NotDrawing = c => !c.IsActiveAndEnabled;
 
+    /// <summary>Every enabled camera on an active node, in depth order (lowest first; ties keep scene order).</summary>
     public static List<Camera> AllCameras(Stage stage)
     {
         var list = stage.FindComponents<Camera>().Where(c => c.IsActiveAndEnabled).ToList();
