@@ -1,8 +1,12 @@
+using LocalVenue.Operator;
+
 namespace EndToEnd.Tour;
 
 /// <summary>
 /// The screen tour: the app in its real window, driven through every screen a guest meets, with what each screen
 /// shows checked by its objects' texts. With VIZ_TOUR_DIR set (tools/screens.sh does) each stop writes a picture.
+/// It shares the roads' venue, so it plays as the venue's manager (the roads play as the local player) and leaves the
+/// game's clock where the roads expect it.
 /// </summary>
 [Collection(VenueCollection.Name)]
 public sealed class ScreenTourTests : IClassFixture<XvfbDisplay>
@@ -37,15 +41,18 @@ public sealed class ScreenTourTests : IClassFixture<XvfbDisplay>
         tour.Tap("StateForgotPassword/TopStatusBar/ButtonBack");
         tour.OnScreen("StateLogin");
 
-        // Sign in as the seeded player: the remembered name is there, the password is typed.
+        // Sign in as the venue's manager: the remembered name is replaced, the password typed.
+        tour.Tap("StateLogin/UserName");
+        tour.Type(OperatorWorld.ManagerName, replacing: true);
+        Assert.Equal(OperatorWorld.ManagerName, tour.Text("StateLogin/UserName/Text"));
         tour.Tap("StateLogin/Password");
-        tour.Type("trivia4u");
+        tour.Type(OperatorWorld.ManagerPassword);
         Assert.Equal("********", tour.Text("StateLogin/Password/Text"));
         tour.Shot("04-sign-in-filled");
         tour.Tap("StateLogin/SignIn");
         tour.OnScreen("StateLocationSearch");
         tour.Shot("05-tournament-prompt");
-        Assert.True(tour.DismissPrompt(waitSeconds: 4), "the seeded player's won tournament is announced");
+        tour.DismissPrompt(waitSeconds: 4); // a tournament the player took part in may be announced
         tour.Until(() => tour.Stage.Find("StateLocationSearch/List/LocationSlotButton") != null, "the venues near by");
         tour.Frames(30);
         tour.Row("StateLocationSearch/List", "LocationSlotButton", "The Quiz Tavern");
@@ -57,7 +64,7 @@ public sealed class ScreenTourTests : IClassFixture<XvfbDisplay>
         tour.Tap("StateLocationSearch/TopStatusBar/ButtonOverFlow", menuCamera);
         tour.Shows("OverflowMenu/ButtonSignOut");
         tour.Frames(30);
-        Assert.Equal(VenueFixture.RememberedUser, tour.Text("OverflowMenu/BaseLayers/TextName"));
+        Assert.Equal(OperatorWorld.ManagerName, tour.Text("OverflowMenu/BaseLayers/TextName"));
         tour.Shot("06-side-menu");
         tour.Tap("OverflowMenu/ButtonMyAccount", sideCamera);
         tour.OnScreen("StateMyAccount");
@@ -133,6 +140,9 @@ public sealed class ScreenTourTests : IClassFixture<XvfbDisplay>
         tour.OnScreen("StateLocationChannels");
         tour.DismissPrompt();
         tour.Frames(80);
+        // Into the first question's answer window, where the roads' own steps begin too.
+        var clockBefore = _venue.Clock.SecondsSinceStart;
+        _venue.Clock.SetSecondsSinceStart(Math.Max(clockBefore, _venue.GameServer.Timings.StartOf("StateAnswer")!.Value + 1));
         tour.TapNamed("StateLocationChannels/ListAvailableChannels", "trivia_ChannelSelect", "StateLocationChannels/ListAvailableChannels/Camera");
         tour.Until(() => tour.Screen == "StatePlayingGame", "the game screen");
         tour.Frames(20);

@@ -23,6 +23,7 @@ internal sealed class WindowTour : IDisposable
 
     private readonly VenueFixture _venue;
     private readonly string? _shots;
+    private readonly string _settingsBefore;
 
     public WindowTour(VenueFixture venue, string? shotFolder, int width = 540, int height = 960)
     {
@@ -30,6 +31,8 @@ internal sealed class WindowTour : IDisposable
         _shots = shotFolder;
         if (_shots != null)
             Directory.CreateDirectory(_shots);
+        // The roads that share the venue read the same settings file: what the tour's guest leaves there goes again.
+        _settingsBefore = File.ReadAllText(venue.SettingsPath);
         Input = new ScriptedInputSource();
         var stage = new Stage(new ResourceStore(Path.Combine(AppContext.BaseDirectory, "Resources")));
         Prefs = new PrefStore(venue.SettingsPath);
@@ -67,7 +70,6 @@ internal sealed class WindowTour : IDisposable
     {
         for (var i = 0; i < count; i++)
         {
-            _venue.Clock.SetSecondsSinceStart(_venue.Clock.SecondsSinceStart + 1.0 / 60.0);
             Assert.True(Host.Frame(), "the window closed");
         }
     }
@@ -111,8 +113,11 @@ internal sealed class WindowTour : IDisposable
     }
 
     /// <summary>Types text into the open entry line and completes it with Enter.</summary>
-    public void Type(string text)
+    public void Type(string text, bool replacing = false)
     {
+        // The entry line opens on the field's text: backspaces take it away first.
+        if (replacing)
+            Input.Type(new string('\b', 40));
         Input.Type(text);
         Input.Key(Key.Enter);
         Until(() => Input.Pending == 0, "the typing");
@@ -220,7 +225,13 @@ internal sealed class WindowTour : IDisposable
         Shots.Add(name);
     }
 
-    public void Dispose() => Host.Close();
+    public void Dispose()
+    {
+        Host.Close();
+        foreach (var root in Stage.Roots().ToList())
+            root.Remove(atOnce: true);
+        File.WriteAllText(_venue.SettingsPath, _settingsBefore);
+    }
 }
 
 /// <summary>Addresses the app asks the system browser to open, kept instead of opened.</summary>
