@@ -14,7 +14,9 @@ trap cleanup EXIT
 export TMPDIR="$scratch"
 # The app's data folder (settings, run logs) of anything the tests start, instead of the user's own.
 export VIZOVUDIVE_DATA_DIR="$scratch/data"
-dotnet test Vizovudive.sln --logger "console;verbosity=normal" --logger "trx" --results-directory "$results" "$@"
+# One test project at a time: the window, router and game tests keep to their timing on a machine not also running
+# every other project's tests.
+dotnet test Vizovudive.sln -m:1 --logger "console;verbosity=normal" --logger "trx" --results-directory "$results" "$@"
 rc=$?
 # One closing line over all test projects, from each project's result file (console output of parallel runs interleaves).
 cat "$results"/*.trx 2>/dev/null | grep -o '<Counters [^>]*>' \
