@@ -244,14 +244,15 @@ public sealed class VenueSearchTests : IClassFixture<OperatorPeersFixture>
     [Fact]
     public void Cancelling_a_search_in_flight_clears_the_guard_and_a_typed_search_then_completes()
     {
-        _peers.Peers.Mobile.Faults.Set(NearGeo, Fault.Hang(TimeSpan.FromSeconds(3), answerAfter: true), times: 1);
+        // Every venue request hangs until the cancel, so a late request of an earlier test cannot use the fault up.
+        _peers.Peers.Mobile.Faults.Set(NearGeo, Fault.Hang(TimeSpan.FromSeconds(3), answerAfter: true));
         using var rig = Rig(Home);
         rig.GoTo("StateLocationSearch");
-        rig.Host.StepSeconds(2.1);
-        Assert.True(Screen(rig).m_bIsResponding);
-        Assert.True(Busy(rig).m_bBusyCircleActive);
+        Assert.True(rig.Host.StepUntil(() => Screen(rig).m_bIsResponding && Busy(rig).m_bBusyCircleActive, TimeSpan.FromSeconds(2)),
+            "the venue request did not go out");
 
         NotificationCenter.DefaultCenter.PostNotification(Busy(rig).Node, "BusyButtonPressed");
+        _peers.Peers.Mobile.Faults.ClearAll();
         Assert.False(Screen(rig).m_bIsResponding);
         Assert.False(Busy(rig).m_bBusyCircleActive);
         Assert.Equal(StateLocationSearch.SearchCancelledText, Warning(rig));
