@@ -33,6 +33,9 @@ public sealed partial class MenuManager : IAuthorizationHeaderSource, ICurrentGa
 
     private Routine? _discoveryRequest;
 
+    /// <summary>Whether a service discovery's request is out; the addresses stay empty until its reply.</summary>
+    public bool DiscoveringServices => _discoveryRequest is { IsDone: false };
+
     private MenuTransitioner? Transitioner => GetComponent<MenuTransitioner>();
 
     /// <summary>The class name of the screen now shown; empty before the first one.</summary>

@@ -77,6 +77,23 @@ public sealed class VenueTabsTests
         Assert.Equal(["", "No scores yet", ""], Line(panel, 3, 1));
     }
 
+    [Fact]
+    public async Task Opened_while_the_service_addresses_are_being_found_the_tab_asks_once_they_are_known()
+    {
+        var (rig, panel) = await OpenPlayersOfTheHour(new DateTime(2026, 12, 30, 15, 25, 0), before: r =>
+        {
+            // The discovery empties the statistics address until its reply, which the server holds back a while.
+            r.Peers.Peers.Mobile.Faults.Set("/mobileserver/mobile/config/getServices", Fault.Hang(TimeSpan.FromMilliseconds(400), answerAfter: true), times: 1);
+            r.Hub.StartRoutine(r.Hub.RequestTournamenServices());
+            Assert.True(r.Hub.DiscoveringServices);
+            Assert.Equal("", r.Hub.GameStatsServer);
+        });
+        await using var _ = rig;
+        Assert.False(rig.Hub.DiscoveringServices);
+        Assert.Equal(["#1", "#1", "#2", "#3", "#3"], Enumerable.Range(1, 5).Select(i => Line(panel, 1, i)[0]));
+        Assert.Single(rig.Peers.Peers.GameStats.Requests.Snapshot(), r => r.Path.EndsWith("latestLocationStats", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("""{"result":9,"topPlayersForLocations":[{"locationId":1001,"topPlayers":[{"playerId":1,"playerName":"x","score":5}]}]}""", true)]
     [InlineData("<html>not json", false)]

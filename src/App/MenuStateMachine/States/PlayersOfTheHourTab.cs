@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Vizovudive.AppMenu;
 using Vizovudive.AppMenu.JSONClasses;
@@ -60,12 +61,21 @@ public sealed class PlayersOfTheHourTab : NodeComponent
             EngineLog.Info("sRequestBody: " + body);
             var submitter = hub!.HttpSubmitter ?? hub.GetComponent<HttpSubmitter>()!;
             var owner = (NodeComponent?)Screen ?? this;
-            owner.StartRoutine(submitter.PostWithAuthHeader(hub.GameStatsServer + RequestPath, body, ReplyNotification));
+            owner.StartRoutine(PostWhenServicesKnown(hub, submitter, body));
         }
         catch (Exception e)
         {
             EngineLog.Error("Exception in RequestTriviaPlayerOfTheHourData() Message: " + e.Message + ", StackTrace: " + e.StackTrace);
         }
+    }
+
+    // The venue screen's tournament client may be finding the service addresses as the tab opens, and that empties
+    // the statistics address until its reply: the request waits for it instead of going to no server.
+    private static IEnumerator PostWhenServicesKnown(MenuManager hub, HttpSubmitter submitter, string body)
+    {
+        while (hub.DiscoveringServices)
+            yield return null;
+        yield return submitter.PostWithAuthHeader(hub.GameStatsServer + RequestPath, body, ReplyNotification);
     }
 
     public void ReceivePlayerOfTheHourData(Notification? n)
