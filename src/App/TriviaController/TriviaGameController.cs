@@ -21,6 +21,8 @@ public sealed class TriviaGameController : NodeComponent
     public const string TimingsV61Resource = "Trivia/ControllerGameplayTimingsV6.1";
     public const string JoinMessageType = "PlayerConnectToGameServer";
     public const string FailedToConnectNotification = "ReceiveFailedToConnectToServer";
+    public const string StartFailedMessage = "The game could not be started. Please try again.";
+    public const string StartFailedResponse = "GameStartFailedOK";
 
     private static readonly ILog Log = LogManager.GetLogger(typeof(TriviaGameController));
 
@@ -267,6 +269,9 @@ public sealed class TriviaGameController : NodeComponent
     private void BackOut(string why)
     {
         Log.Error(why);
+        // The game screen leaves on the failure without a word of its own, so the guest is told here.
+        Stage.Find(TournamentUpdateAnimation.MenuRootName, includeInactive: true)?.GetComponent<AppMenu.MenuManager>()?.m_pmmPopupManager
+            ?.ShowPopupOneButton(StartFailedMessage, "MenuPopupButtonPressed", "OK", StartFailedResponse);
         Bus.PostNotification(Node, FailedToConnectNotification);
     }
 

@@ -1,3 +1,5 @@
+using LocalVenue.Router;
+using Vizovudive.TriviaController;
 using LocalVenue.Http;
 using LocalVenue.Operator;
 using Vizovudive.AppMenu;
@@ -218,6 +220,32 @@ public sealed class PlayingGameTests
         rig.Menu.Settle();
         Assert.Equal("StateLocationChannels", rig.Menu.Transitioner.CurrentStateName);
         Assert.False(rig.Hub.m_bCurrentlyInGame);
+    }
+
+    [Fact]
+    public async Task A_start_the_real_controller_cannot_read_brings_the_guest_back_to_the_venue_with_a_prompt()
+    {
+        await using var rig = await VenueGameRig.Start(realController: true);
+        // The timings are read once the link is up, so a router is there; no game server is needed.
+        using var router = new LocalRouter();
+        router.Start(0);
+        rig.Peers.Peers.Directory.RouterServerList = "127.0.0.1:" + router.Port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/false";
+        rig.Menu.Prefs.SetString("ControllerGameplayTimingsV6.1", "StateQuestionNumber1:5\nStateAnswer:twenty\nStateResult:5");
+        rig.OpenVenue();
+        rig.Menu.Post("TransitionToPopupState", "StatePlayingGame");
+        var popups = rig.Hub.m_pmmPopupManager!;
+        rig.Settle(() => popups.IsPopupActive);
+        Assert.Equal(TriviaGameController.StartFailedMessage,
+            popups.CurrentPopup!.FindChild("TextMessage")!.GetComponent<TextMesh>()!.Text.Replace("\n", " "));
+        rig.Settle(() => rig.Controller == null);
+        rig.Menu.Settle();
+        Assert.Equal("StateLocationChannels", rig.Menu.Transitioner.CurrentStateName);
+        Assert.False(rig.Hub.m_bCurrentlyInGame);
+        // The prompt outlives the way back and its OK closes it.
+        Assert.True(popups.IsPopupActive);
+        Assert.True(rig.Menu.Host.TapNode(popups.CurrentPopup!.FindChild(PopupMessageManager.ButtonOneName)!), "no camera draws the OK button");
+        rig.Menu.Host.StepSeconds(0.5);
+        Assert.False(popups.IsPopupActive);
     }
 
     private static int FreePort()

@@ -74,7 +74,7 @@ public sealed class StateLocationActivities : MenuBaseState
         }
 
         if (Stage.Find(MenuTransitioner.MenuRootName, includeInactive: true)?.GetComponent<MenuTransitioner>() is { PreviousStateName: MenuTransitioner.PlayingGameState })
-            m_MenuManager?.GetComponent<MenuNetworkMessageManager>()?.InitMessageManager();
+            StartVenueLink(m_MenuManager?.GetComponent<MenuNetworkMessageManager>(), nameof(StateLocationActivities));
 
         RequestTournamentData();
     }

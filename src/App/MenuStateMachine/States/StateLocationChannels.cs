@@ -113,21 +113,8 @@ public sealed class StateLocationChannels : MenuBaseState
     /// <summary>The menu's venue link is started again for this venue.</summary>
     private void RestartVenueLink()
     {
-        var link = VenueLink;
-        if (link == null)
-        {
-            EngineLog.Warning("StateLocationChannels: no venue link on the menu root.");
-            return;
-        }
-        link.DestroyPellux();
-        try
-        {
-            link.InitMessageManager();
-        }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or ArgumentException)
-        {
-            EngineLog.Warning("StateLocationChannels: the venue link did not start (" + e.Message + ")");
-        }
+        VenueLink?.DestroyPellux();
+        StartVenueLink(VenueLink, nameof(StateLocationChannels));
     }
 
     // ---- the venue's channels --------------------------------------------------------------------------------------------

@@ -21,6 +21,27 @@ internal static class VenueScreens
     /// </summary>
     public const int ListLayer = 11;
 
+    /// <summary>
+    /// Starts the menu's venue link for the chosen venue. A venue or router list the link cannot use is logged and
+    /// leaves the screen as it is: the screen goes on without the venue's live messages.
+    /// </summary>
+    public static void StartVenueLink(MenuNetworkMessageManager? link, string screen)
+    {
+        if (link == null)
+        {
+            EngineLog.Warning(screen + ": no venue link on the menu root.");
+            return;
+        }
+        try
+        {
+            link.InitMessageManager();
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or ArgumentException)
+        {
+            EngineLog.Warning(screen + ": the venue link did not start (" + e.Message + ")");
+        }
+    }
+
     /// <summary>A slot made from a template under <paramref name="parent"/>, at a world position, on the list layer.</summary>
     public static SceneNode? MakeSlot(Stage stage, string template, string name, SceneNode parent, Vector3 worldPosition)
     {
