@@ -64,7 +64,9 @@ public sealed partial class MenuManager
             return;
         }
 
-        if (Stage.Find("OverflowMenu") != null)
+        // The side menu the screen machine holds as open: one still sliding out after its close is not, and the
+        // key goes on to the screen under it.
+        if (Transitioner is { } machine ? machine.m_OverflowMenu is { IsAlive: true } : Stage.Find("OverflowMenu") != null)
         {
             bus.PostNotification(Node, "TriggerOverflowMenu");
             return;

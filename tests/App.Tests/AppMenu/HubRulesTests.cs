@@ -68,23 +68,28 @@ public sealed class HubRulesTests : IClassFixture<OperatorPeersFixture>, IDispos
         Assert.Empty(_rig.Posts.Lines);
     }
 
-    public static TheoryData<string, bool, bool, string[]> Screens => new()
+    public static TheoryData<string, string, bool, string[]> Screens => new()
     {
-        // screen, side menu open, key enabled, what is posted
-        { "StateLocationChannels", true, true, ["TriggerOverflowMenu MenuStateHolder"] },
-        { "StateLocationSearch", false, true, [] },
-        { "StateLocationSearch", true, true, ["TriggerOverflowMenu MenuStateHolder"] },
-        { "StateLocationChannels", false, false, [] },
-        { "StateLocationChannels", false, true, ["HUDButtonPressed ButtonBack"] },
+        // screen, side menu (open, sliding out after its close, none), key enabled, what is posted
+        { "StateLocationChannels", "open", true, ["TriggerOverflowMenu MenuStateHolder"] },
+        { "StateLocationChannels", "closing", true, ["HUDButtonPressed ButtonBack"] },
+        { "StateLocationSearch", "none", true, [] },
+        { "StateLocationSearch", "open", true, ["TriggerOverflowMenu MenuStateHolder"] },
+        { "StateLocationChannels", "none", false, [] },
+        { "StateLocationChannels", "none", true, ["HUDButtonPressed ButtonBack"] },
     };
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Back_closes_the_side_menu_first_and_does_nothing_on_the_venue_search(string screen, bool sideMenu, bool enabled, string[] posted)
+    public void Back_closes_the_side_menu_first_and_does_nothing_on_the_venue_search(string screen, string sideMenu, bool enabled, string[] posted)
     {
         _rig.Stage.CreateNode("ButtonBack", _rig.ShowScreen(screen));
-        if (sideMenu)
-            _rig.Stage.CreateNode("OverflowMenu");
+        if (sideMenu != "none")
+        {
+            var menu = _rig.Stage.CreateNode("OverflowMenu");
+            if (sideMenu == "open")
+                _rig.Transitioner.m_OverflowMenu = menu;
+        }
         if (!enabled)
             NotificationCenter.DefaultCenter.PostNotification(_rig.Root, "DisableAndroidBackButton");
         Back();
