@@ -434,10 +434,7 @@ public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
     public void A_screen_without_a_class_logs_and_one_with_a_list_camera_switches_it_on_once()
     {
         using var log = new EngineLogCapture();
-        using var rig = new MenuRig(_peers, store => store.Register("Prefabs/MenuPrefabs/StateWithList.json", """
-            { "name": "StateWithList", "components": [ { "type": "StatePrefabManager", "fields": { "m_bIsPopupState": true } } ],
-              "children": [ { "name": "List", "children": [ { "name": "Camera" } ] } ] }
-            """));
+        using var rig = new MenuRig(_peers);
         rig.GoTo("TestNoTargets");
         Assert.Contains("Failed to find component of type: TestNoTargets", log.Messages);
         Assert.Contains("Your forward state is null!", log.Messages);
@@ -451,6 +448,11 @@ public sealed class ScreenMachineTests : IClassFixture<OperatorPeersFixture>
         Assert.Empty(rig.Posts.Of("EnableListCamera"));
         Assert.Equal(warnings, log.Messages.Count(m => m.EndsWith("state is null!", StringComparison.Ordinal)));
         Assert.Equal(1, log.Messages.Count(m => m == "Adding component of type: TestRecordingState"));
+
+        // Once the screen has a list camera, it is switched on once, however long the screen stays.
+        rig.Stage.CreateNode("Camera", rig.Stage.CreateNode("List", rig.Screen));
+        rig.Host.StepSeconds(3);
+        Assert.Single(rig.Posts.Of("EnableListCamera"));
     }
 
     [Fact]
