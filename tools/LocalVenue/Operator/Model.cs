@@ -146,7 +146,7 @@ public sealed class Tournament
     public bool IsOpen => Status is TournamentStatus.Scheduled or TournamentStatus.Starting or TournamentStatus.Running;
 
     public string LegalTermsSummary =>
-        $"{Name} runs from {Start:MMMM d} to {End:MMMM d}. Your {ScoreTypeDescription.ToLowerInvariant()} count toward your rank. " +
+        $"{Name} runs from {Start:MMMM d} to {End:MMMM d}. The {ScoreTypeDescription.ToLowerInvariant()} counts toward your rank. " +
         $"Players must be {MinAge} or older. No purchase necessary.";
 }
 
