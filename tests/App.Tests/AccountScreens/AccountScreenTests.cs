@@ -158,7 +158,7 @@ public sealed class AccountScreenTests : IClassFixture<OperatorPeersFixture>
         { "StateEditPersonalInformation", "phone", ["playerId", "username", "authentication", "firstName", "address1", "address2", "lastName",
             "birthDate", "country", "state", "city", "zipcode", "phone"], new() { ["address2"] = "Apt 4", ["phone"] = "3125550100" } },
         { "StateTournamentRegistrationPlayerInfo", "unchanged", ["playerId", "username", "authentication", "firstName", "address1", "lastName",
-            "birthDate", "country", "state", "city", "zipcode"], new() { ["birthDate"] = "1990-5-7", ["firstName"] = "Casey" } },
+            "birthDate", "country", "state", "city", "zipcode"], new() { ["birthDate"] = "1990-5-7", ["firstName"] = "Casey", ["country"] = "US" } },
     };
 
     [Theory]
@@ -206,6 +206,67 @@ public sealed class AccountScreenTests : IClassFixture<OperatorPeersFixture>
         rig.Settle();
         // Not come from the tournament details: back to the venue activities.
         Assert.Equal("StateLocationActivities", rig.Transitioner.CurrentStateName);
+    }
+
+    [Fact]
+    public void A_registration_without_personal_information_saves_the_United_States_as_the_country_the_personal_information_screen_needs()
+    {
+        var (rig, user) = Open("StateTournamentRegistrationPlayerInfo", personal: false);
+        using var _ = rig;
+        foreach (var (field, text) in new[] { ("TabProfile/TextFieldNameFirst", "Ann"), ("TabProfile/TextFieldNameLast", "Lee"),
+                     ("TabProfile/USA/TextFieldAddressLine1", "1 Main St"), ("TabProfile/USA/TextFieldCity", "Peoria"),
+                     ("TabProfile/USA/TextFieldZipcode", "61602") })
+            TypeInto(rig, field, text);
+        rig.Press("TabProfile/USA/TextFieldState");
+        Choose(rig, "StateSelectPrompt", "StateAbv_IL");
+        foreach (var (field, slot) in new[] { ("TextFieldBirthdayMonth", "BirthdayMonth_5 - May"), ("TextFieldBirthdayDay", "BirthdayDay_7"),
+                     ("TextFieldBirthdayYear", "BirthdayYear_1990") })
+        {
+            rig.Press("TabProfile/" + field);
+            Choose(rig, "BirthdaySelectPrompt", slot);
+        }
+        SaveAndWait(rig, 0);
+        Assert.Equal("US", (string)Updates(rig).Single()["country"]!);
+        Assert.Equal(AccountFormState.SavedMessage, PopupText(rig));
+        Assert.Equal((true, "US"), (rig.Hub.m_bHasPersonalInfo, rig.Hub.m_sCountry));
+        PressPopupOk(rig);
+        rig.Settle();
+
+        // The personal information screen shows the address in the United States group and saves it as it is.
+        rig.Post("TransitionToPopupState", "StateEditPersonalInformation");
+        rig.Settle();
+        Assert.Equal("US", TextAt(rig.Screen, "TabProfile/TextFieldCountry/Text"));
+        Assert.True(rig.Screen.FindChild("TabProfile/USA")!.ActiveSelf);
+        Assert.Equal("Peoria", TextAt(rig.Screen, "TabProfile/USA/TextFieldCity/Text"));
+        Assert.True(rig.Screen.FindChild("ButtonSave")!.GetComponent<ButtonScript3D>()!.Enabled);
+        SaveAndWait(rig, 1);
+        Assert.Equal(AccountFormState.SavedMessage, PopupText(rig));
+        Assert.Equal(("US", "IL"), ((string)Updates(rig)[1]["country"]!, (string)Updates(rig)[1]["state"]!));
+
+        // And the server keeps it: a new sign-in reads it back.
+        AccountSupport.SignIn(rig.Hub, _peers, user);
+        Assert.Equal("US", rig.Hub.m_sCountry);
+    }
+
+    [Fact]
+    public void A_registration_of_information_saved_without_a_country_fills_in_the_United_States_and_keeps_a_country_on_record()
+    {
+        var (rig, _) = Open("StateTournamentRegistrationPlayerInfo");
+        using var _ = rig;
+        // As an earlier registration left it: personal information, no country.
+        rig.Hub.m_sCountry = rig.Hub.m_aiModifyAccount.m_sCountry = "";
+        rig.Post("TransitionToPopupState", "StateTournamentRegistrationPlayerInfo");
+        rig.Settle();
+        SaveAndWait(rig, 0);
+        Assert.Equal("US", (string)Updates(rig).Single()["country"]!);
+        PressPopupOk(rig);
+        rig.Settle();
+
+        rig.Hub.m_sCountry = rig.Hub.m_aiModifyAccount.m_sCountry = "CA";
+        rig.Post("TransitionToPopupState", "StateTournamentRegistrationPlayerInfo");
+        rig.Settle();
+        SaveAndWait(rig, 1);
+        Assert.Equal("CA", (string)Updates(rig)[1]["country"]!);
     }
 
     // ---- completeness ------------------------------------------------------------------------------------------------

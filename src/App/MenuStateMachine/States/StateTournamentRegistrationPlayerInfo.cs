@@ -14,6 +14,9 @@ public sealed class StateTournamentRegistrationPlayerInfo : PersonalFormState
     public const string FieldState = "TabProfile/USA/TextFieldState";
     public const string AllFieldsMessage = "All fields must be filled out to modify account";
 
+    /// <summary>The one country whose addresses this form takes.</summary>
+    public const string Country = "US";
+
     private static readonly Dictionary<string, KS> Typed = new(StringComparer.Ordinal)
     {
         ["TextFieldNameFirst"] = KS.KS_TOURN_REG_FIRST_NAME,
@@ -30,6 +33,11 @@ public sealed class StateTournamentRegistrationPlayerInfo : PersonalFormState
         base.OnPrefabLoaded(sName);
         Observe("HUDButtonPressed", ListChoice, UpdateReply, "KeyboardFinishedTyping", PopupResult);
         FillMonths();
+        // The form takes a United States address (its state list holds the 50 states only), so that is the
+        // country saved with it; without one the saved information would lack the country that the personal
+        // information screen needs before it saves again. A country already on record stays.
+        if (!Hub.m_bHasPersonalInfo || string.IsNullOrEmpty(Form.m_sCountry))
+            Form.m_sCountry = Country;
         if (!Hub.m_bHasPersonalInfo)
         {
             SetEnabled(ButtonSave, false);
