@@ -19,12 +19,33 @@ public class TextMeshWrapping : TextLayoutBase
     public bool m_bIsRichTextEnd;
     public string? m_sRichTextFormat;
 
+    /// <summary>
+    /// The most lines the text may take at its own font (0: any number). A longer text is laid out again at
+    /// <see cref="m_nSmallFontSize"/>, with as many more characters to a line as the smaller font allows, so a
+    /// long message stays inside the panel drawn for it.
+    /// </summary>
+    public int m_nMaxLines;
+    public int m_nSmallFontSize;
+
+    // The font and line length before a long text made them smaller: a later short text gets them back.
+    private (int Font, int Chars)? _fullSize;
+
     /// <summary>Writes <paramref name="_text"/> into the mesh and lays it out.</summary>
     public void UpdateText(string _text, bool _bConvertNewlines)
     {
         if (!WriteUnformatted(_text))
             return;
-        FormatString(m_TextObject.Text, _bConvertNewlines);
+        var text = m_TextObject.Text;
+        if (_fullSize is { } full)
+            (m_TextObject.FontSize, m_CharPerLine) = full;
+        FormatString(text, _bConvertNewlines);
+        if (m_nMaxLines <= 0 || m_nSmallFontSize <= 0 || m_nSmallFontSize >= m_TextObject.FontSize
+            || m_ResultString.Split(LineBreak).Length <= m_nMaxLines)
+            return;
+        _fullSize = (m_TextObject.FontSize, m_CharPerLine);
+        m_CharPerLine = m_CharPerLine * m_TextObject.FontSize / m_nSmallFontSize;
+        m_TextObject.FontSize = m_nSmallFontSize;
+        FormatString(text, _bConvertNewlines);
     }
 
     protected override void OnActivated()

@@ -2,6 +2,7 @@ using App.Tests.AppMenu;
 using App.Tests.MenuStateMachine;
 using MenuRig = App.Tests.MenuStateMachine.MenuRig;
 using LocalVenue.Http;
+using LocalVenue.Operator;
 using Newtonsoft.Json.Linq;
 using Vizovudive.AppMenu;
 using Vizovudive.Engine.Core;
@@ -510,6 +511,21 @@ public sealed class AccountScreenTests : IClassFixture<OperatorPeersFixture>
         Assert.True(rig.Host.StepUntil(() => failed.ActiveSelf, TimeSpan.FromSeconds(10)));
         Assert.False(rig.Screen.FindChild("VerifyGroup/TextVerificationSent")!.ActiveSelf);
         Assert.Equal(StateEditAccountInformation.ResendFailedText("36"), failed.GetComponent<TextMesh>()!.Text.Replace("\n", " "));
+    }
+
+    [Theory]
+    [InlineData(OperatorWorld.ManagerName, OperatorWorld.ManagerPassword, "What make was your first car or bike?")]
+    [InlineData(OperatorWorld.NewcomerName, OperatorWorld.NewcomerPassword, StateEditAccountInformation.NoQuestionText)]
+    public void The_question_field_shows_the_account_question_or_asks_for_one(string user, string password, string shown)
+    {
+        var rig = new MenuRig(_peers);
+        using var _ = rig;
+        AccountSupport.SignIn(rig.Hub, _peers, user, password);
+        rig.GoTo("StateLocationSearch");
+        rig.Post("TransitionToPopupState", "StateEditAccountInformation");
+        rig.Settle();
+        var field = rig.Screen.FindChild(StateEditAccountInformation.QuestionButton)!;
+        Assert.Contains(shown, field.GetComponentsInChildren<TextMesh>().Where(t => t.Node.ActiveInHierarchy).Select(t => t.Text.Replace("\n", " ")));
     }
 
     [Fact]

@@ -52,6 +52,31 @@ public class TextLayoutTests
         Assert.Equal(expected, wrap.m_ResultString);
     }
 
+    /// <summary>text, font after it, characters per line after it.</summary>
+    public static TheoryData<string, int, int> FitCases => new()
+    {
+        // Three lines of 20 at 30: within the limit, the font stays.
+        { "The quick brown fox jumps over the lazy dog", 30, 20 },
+        // Five lines at 30: set at 24, 25 characters to a line, in four.
+        { "The quick brown fox jumps over the lazy dog and then the quick brown fox jumps back over the dog", 24, 25 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FitCases))]
+    public void A_text_longer_than_its_lines_is_set_smaller_and_a_shorter_one_after_it_gets_the_font_back(string text, int font, int perLine)
+    {
+        var (_, mesh, wrap) = Wrapping(20);
+        mesh.FontSize = 30;
+        (wrap.m_nMaxLines, wrap.m_nSmallFontSize) = (4, 24);
+
+        wrap.UpdateText(text, false);
+
+        Assert.Equal((font, perLine), (mesh.FontSize, wrap.m_CharPerLine));
+        Assert.True(mesh.Text.Split('\n').Length <= 4, mesh.Text);
+        wrap.UpdateText("Saved", false);
+        Assert.Equal((30, 20, "Saved"), (mesh.FontSize, wrap.m_CharPerLine, mesh.Text));
+    }
+
     [Theory]
     [InlineData(50, 47, false)]
     [InlineData(50, 48, true)]

@@ -24,6 +24,7 @@ public sealed class StateEditAccountInformation : AccountFormState
     public const string SendFailed = "VerifyGroup/TextVerificationFailed";
     public const string FieldEmail = "TabProfile/TextFieldEmail";
     public const string FieldUserName = "TabProfile/TextFieldUserName";
+    public const string NoQuestionText = "Choose a question";
 
     private static readonly Dictionary<string, KS> Typed = new(StringComparer.Ordinal)
     {
@@ -76,8 +77,10 @@ public sealed class StateEditAccountInformation : AccountFormState
         SetActive(Resend, true);
     }
 
+    // An account made without a question would otherwise show an empty field with nothing to say it can be chosen.
     private void ShowQuestion() =>
-        Node.FindChild(QuestionButton)?.GetComponent<ButtonScript3D>()?.SetText(Form.m_sSecQuestion, false);
+        Node.FindChild(QuestionButton)?.GetComponent<ButtonScript3D>()?.SetText(
+            string.IsNullOrEmpty(Form.m_sSecQuestion) ? NoQuestionText : Form.m_sSecQuestion, false);
 
     public override bool HUDButtonPressed(Notification Note)
     {
