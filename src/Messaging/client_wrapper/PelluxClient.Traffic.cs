@@ -644,21 +644,27 @@ namespace Quelt.Pellux.ClientWrapper
             };
         }
 
-        /// <summary>One synchronous send waiting for its response.</summary>
+        /// <summary>
+        /// One synchronous send waiting for its response. The wait is a semaphore's, which spins a short, bounded
+        /// while before it blocks: an answer that comes within it costs the caller no wake-up, and the reader that
+        /// hands it over no kernel call.
+        /// </summary>
         private sealed class ResponseLock
         {
             private readonly object _lock = new object();
+            private readonly SemaphoreSlim _signal = new SemaphoreSlim(0, 1);
             private PelluxResponseMessage? response;
             private Error? error;
             private bool woken;
             private bool lost;
+            private bool signalled;
 
             internal void Answer(PelluxResponseMessage answer)
             {
                 lock (_lock)
                 {
                     response = answer;
-                    Monitor.PulseAll(_lock);
+                    Signal();
                 }
             }
 
@@ -667,7 +673,7 @@ namespace Quelt.Pellux.ClientWrapper
                 lock (_lock)
                 {
                     error = failure;
-                    Monitor.PulseAll(_lock);
+                    Signal();
                 }
             }
 
@@ -683,17 +689,21 @@ namespace Quelt.Pellux.ClientWrapper
                         woken = true;
                         lost = connectionLost;
                     }
-                    Monitor.PulseAll(_lock);
+                    Signal();
                 }
             }
 
-            internal void Wait(int timeoutMs)
+            // Under _lock: whatever ends the wait lets the one waiter go, once.
+            private void Signal()
             {
-                lock (_lock)
+                if (!signalled)
                 {
-                    WaitFor.Condition(_lock, () => response is not null || error is not null || woken, timeoutMs);
+                    signalled = true;
+                    _signal.Release();
                 }
             }
+
+            internal void Wait(int timeoutMs) => _signal.Wait(timeoutMs);
 
             internal PelluxResponseMessage Outcome(PelluxMessage request)
             {

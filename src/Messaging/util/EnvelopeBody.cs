@@ -255,6 +255,13 @@ namespace Quelt.Pellux.Client.Util
         internal static JObject ReadObject(string text)
         {
             ArgumentNullException.ThrowIfNull(text);
+            return EnvelopeTextReader.TryRead(text) ?? LibraryReadObject(text);
+        }
+
+        /// <summary>What <see cref="ReadObject"/> gives, always read by the JSON library's reader.</summary>
+        internal static JObject LibraryReadObject(string text)
+        {
+            ArgumentNullException.ThrowIfNull(text);
             using var reader = new JsonTextReader(new StringReader(text))
             {
                 DateParseHandling = DateParseHandling.None,
