@@ -27,6 +27,9 @@ public sealed class ScreenTourTests : IClassFixture<XvfbDisplay>
         _ = display;
     }
 
+    private static bool IsGameTime(string text) =>
+        System.Text.RegularExpressions.Regex.IsMatch(text, @"^\d{1,2}:\d\d [AP]M( - Now Playing)?$");
+
     private static string? ShotFolder => Environment.GetEnvironmentVariable("VIZ_TOUR_DIR") is { Length: > 0 } dir ? dir : null;
 
     [DisplayFact]
@@ -132,13 +135,16 @@ public sealed class ScreenTourTests : IClassFixture<XvfbDisplay>
         Assert.Equal(["#1", "localplayer", "940"], hours.Skip(hours.IndexOf("localplayer") - 1).Take(3));
         tour.Shot("venue-top-players");
         tour.Tap("StateLocationChannels/Trivia/ButtonSchedule", menuCamera);
-        tour.Until(() => tour.Stage.Find("StateLocationChannels/ListSchedule") != null && tour.Texts("StateLocationChannels/ListSchedule").Any(t => t.EndsWith("Now Playing")), "the schedule");
+        tour.Until(() => tour.Stage.Find("StateLocationChannels/ListSchedule") != null && tour.Texts("StateLocationChannels/ListSchedule").Any(IsGameTime), "the schedule");
         tour.Frames(30);
         var week = tour.Texts("StateLocationChannels/ListSchedule");
         Assert.Equal(["Sun", "Mon", "Tue", "Wed", "Thu", "Fri", "Sat"], week.Take(7));
-        // The game playing now, with its description under its name.
-        var now = week.FindIndex(t => t.EndsWith(" - Now Playing", StringComparison.Ordinal));
-        Assert.True(now > 0 && week.Count > now + 2 && week[now + 2].Length > 20, string.Join(" / ", week));
+        // Today's games at the tavern, one at twenty to each hour from 11:40 AM to 11:40 PM, each under its time
+        // (the one playing now, if any, with its description too).
+        var times = week.Where(IsGameTime).ToList();
+        Assert.Equal(13, times.Count);
+        Assert.StartsWith("11:40 AM", times[0], StringComparison.Ordinal);
+        Assert.All(times, t => Assert.NotEqual(string.Empty, week[week.IndexOf(t) + 1]));
         tour.Shot("venue-schedule");
         tour.Tap("StateLocationChannels/Trivia/ButtonAvailableChannels", menuCamera);
         tour.Frames(30);
