@@ -10,8 +10,8 @@ namespace EndToEnd.Tour;
 /// <summary>
 /// The screen tour: the app in its real window, driven through every screen a guest meets, with what each screen
 /// shows checked by its objects' texts. With VIZ_TOUR_DIR set (tools/screens.sh does) each stop writes a picture.
-/// It shares the roads' venue, so it plays as the venue's manager (the roads play as the local player) and leaves the
-/// game's clock where the roads expect it.
+/// It shares the roads' venue, so it plays as the venue's manager (the roads play as the local player), plays its game
+/// at the grill on a game server of its own (<see cref="TourGame"/>) and joins a tournament that no road uses.
 /// </summary>
 [Collection(VenueCollection.Name)]
 public sealed class ScreenTourTests : IClassFixture<XvfbDisplay>
