@@ -182,7 +182,8 @@ public sealed class ScreenTourTests : IClassFixture<XvfbDisplay>
         tour.Frames(30);
         tour.TapRow("StateLocationSearch/List", "LocationSlotButton", "Harbor Lights Grill", "StateLocationSearch/List/Camera");
         tour.OnScreen("StateLocationChannels");
-        while (tour.DismissPrompt(waitSeconds: 3))
+        // A venue's tournament news may greet the guest; a few prompts at most.
+        for (var i = 0; i < 3 && tour.DismissPrompt(waitSeconds: 3); i++)
         {
         }
         tour.Frames(80);
@@ -243,7 +244,7 @@ public sealed class ScreenTourTests : IClassFixture<XvfbDisplay>
         game.Play(tour, game.Server.Timings.StartOf("StateTopLocations")!.Value + 1);
         var results = tour.Texts("DefaultController/TriviaController/Doors");
         Assert.Contains("NATIONAL RESULTS", results);
-        // Alone at the grill: the venue's score is the guest's own, first of one.
+        // Alone at the grill and on the tour's server: the guest's own score, first of one.
         Assert.Equal(["Your Personal Score", score.ToString("N0", CultureInfo.CurrentCulture), "Your Personal Rank", "1 of 1"],
             results.SkipWhile(t => t != "Your Personal Score").Take(4));
         tour.Shot("game-results");
@@ -272,19 +273,19 @@ public sealed class ScreenTourTests : IClassFixture<XvfbDisplay>
         tour.Frames(20);
         tour.Shot("typing-a-place");
         tour.Input.Key(Key.Enter);
+        // Nearest first, now from Evanston.
         tour.Until(() => tour.Stage.Find("StateLocationSearch/List") != null
-            && tour.Texts("StateLocationSearch/List").Contains("Lakeview Lanes"), "the venues around Evanston");
+            && tour.Texts("StateLocationSearch/List").FirstOrDefault() == "Lakeview Lanes", "the venues around Evanston");
         tour.Frames(30);
         var elsewhere = tour.Texts("StateLocationSearch/List");
-        // Nearest first, now from Evanston.
-        Assert.Equal("Lakeview Lanes", elsewhere[0]);
         Assert.True(elsewhere.IndexOf("Lakeview Lanes") < elsewhere.IndexOf("The Quiz Tavern"));
         tour.Shot("venues-elsewhere");
 
         // Lakeview Lanes' tournament, joined, then found among the player's tournaments.
         tour.TapRow("StateLocationSearch/List", "LocationSlotButton", "Lakeview Lanes", "StateLocationSearch/List/Camera");
         tour.OnScreen("StateLocationChannels");
-        while (tour.DismissPrompt(waitSeconds: 3))
+        // A venue's tournament news may greet the guest; a few prompts at most.
+        for (var i = 0; i < 3 && tour.DismissPrompt(waitSeconds: 3); i++)
         {
         }
         tour.Frames(80);
@@ -322,7 +323,8 @@ public sealed class ScreenTourTests : IClassFixture<XvfbDisplay>
         tour.Tap("OverflowMenu/ButtonMyTournaments", sideCamera);
         tour.OnScreen("StateMyTournaments");
         tour.Frames(60);
-        tour.Row("StateMyTournaments", StateMyTournaments.RowName, "Lakeshore Open");
+        var joined = tour.Row("StateMyTournaments", StateMyTournaments.RowName, "Lakeshore Open");
+        Assert.Contains(joined.GetComponentsInChildren<Vizovudive.Engine.Rendering.TextMesh>(), t => t.Text.StartsWith("My Rank: ", StringComparison.Ordinal));
         lock (_venue.Venue.Operator.World.Sync)
             Assert.Contains(_venue.Venue.Operator.World.Tournaments.Single(t => t.Id == LakeshoreOpen).Players, p => p.PlayerId == OperatorWorld.ManagerId);
         tour.Shot("my-tournaments-joined");
