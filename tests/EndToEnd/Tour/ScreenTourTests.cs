@@ -62,7 +62,7 @@ public sealed class ScreenTourTests : IClassFixture<XvfbDisplay>
         tour.Shot("sign-in-filled");
         tour.Tap("StateLogin/SignIn");
         tour.OnScreen("StateLocationSearch");
-        tour.Shot("tournament-prompt");
+        tour.Shot("searching-for-venues");
         tour.DismissPrompt(waitSeconds: 4); // a tournament the player took part in may be announced
         tour.Until(() => tour.Stage.Find("StateLocationSearch/List/LocationSlotButton") != null, "the venues near by");
         tour.Frames(30);
