@@ -368,7 +368,8 @@ public sealed class RaylibHost : IFrameSystem
             Stage.SetPaused(minimised);
         }
         var display = Stage.Presentation().Display;
-        if (Raylib.IsKeyPressed(KeyboardKey.F2) && display.TurnTarget() is { } target)
+        // F2 as the frame's input saw it, so a scripted source turns the device as the keyboard does.
+        if (Stage.Input().GetKeyDown(Input.Key.F2) && display.TurnTarget() is { } target)
         {
             Raylib.SetWindowSize(target.Width, target.Height);
         }

@@ -175,6 +175,24 @@ public class WindowTests
         Assert.True(host.Stage.ScreenHeight > widthSeen, $"still {widthSeen} x {host.Stage.ScreenHeight}");
     }
 
+    /// <summary>F2 from the frame's input (here a scripted source, as the screen tour presses it) turns the device, and only when landscape is allowed.</summary>
+    [DisplayTheory]
+    [InlineData(true, 960, 540)]
+    [InlineData(false, 540, 960)]
+    public void F2_turns_the_window_when_the_policy_allows_landscape(bool landscapeAllowed, int width, int height)
+    {
+        var input = new Vizovudive.Engine.Input.ScriptedInputSource();
+        input.Idle(2).Key(Vizovudive.Engine.Input.Key.F2);
+        var options = new RaylibHostOptions { Width = 540, Height = 960, MaxFrames = 8, FixedDelta = 1f / 60f, InputSource = input };
+        var (exit, host) = RunWindow(options, DemoStore(), stage =>
+        {
+            stage.Presentation().Display.Policy.LandscapeLeft = landscapeAllowed;
+            stage.Presentation().Display.Policy.LandscapeRight = landscapeAllowed;
+        });
+        Assert.Equal(0, exit);
+        Assert.Equal((width, height), (host.Stage.ScreenWidth, host.Stage.ScreenHeight));
+    }
+
     [DisplayFact]
     public void Open_keyboard_draws_its_entry_line_over_a_dimmed_screen()
     {

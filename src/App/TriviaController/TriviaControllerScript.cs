@@ -230,6 +230,12 @@ public sealed class TriviaControllerScript : NodeComponent
         Show(LocalRank, false);
         Show(MyTournaments, false);
         Show(PlayerOfTheHourObject, false);
+        ShowComingGames();
+    }
+
+    /// <summary>The coming games' names and start times on the end-of-game view.</summary>
+    public void ShowComingGames()
+    {
         for (int n = 1; n <= 4; n++)
             SetRow(UpNext, n, Data.m_sGameName[n - 1] ?? string.Empty, Data.m_sStartTime[n - 1] ?? string.Empty);
     }

@@ -348,6 +348,10 @@ public sealed class TriviaStateManager : NodeComponent
         // The night's last game: a phone that reached the end-of-game entry just before the message shows the end of the night.
         if (game.m_bEndOfSchedule && CurrentStateName == EndOfGameState)
             ChangeState(EndOfScheduleState, false);
+        // The server sends the coming games as the end-of-game view opens, so they mostly arrive after it has
+        // opened on the names of the game just played.
+        else if (CurrentStateName == EndOfGameState)
+            View?.ShowComingGames();
     }
 
     public void LoadingDoorsOpen()

@@ -64,7 +64,8 @@ public sealed class JoinAndMyTournamentsTests : TournamentPeersTest
         EnterThroughPopup();
         Assert.False(_rig.Hub.JoinTournamentPopUpEnabled);
         _rig.Until(() => _rig.Popups.CurrentPopup != null, "the entry confirmation");
-        Assert.StartsWith("<color=#02a44f>Tournament Entry Accepted</color>", StateTournamentDetails.EntryAcceptedMessage, StringComparison.Ordinal);
+        Assert.StartsWith("Tournament Entry Accepted\n", Vizovudive.Engine.Rendering.RichText.StripTags(
+            _rig.Popups.CurrentPopup!.FindChild("TextMessage")!.GetComponent<Vizovudive.Engine.Rendering.TextMesh>()!.Text ?? ""), StringComparison.Ordinal);
 
         var body = PurchaseBody();
         Assert.Equal((503, 11, 0, 7, TournamentScreenRig.Tavern),

@@ -133,6 +133,25 @@ public sealed class TimelineTests : IDisposable
     }
 
     [Fact]
+    public void Coming_games_that_arrive_after_the_end_of_game_view_opened_replace_the_game_just_played()
+    {
+        _timeline.InitStateManager(Timings(("StateResult", 1), ("StateEndOfGame", 4)), ["StateResult", "StateEndOfGame"]);
+        _pad.Data.m_sGameName[0] = "MUSIC MIX";
+        _pad.Data.m_sStartTime[0] = "8:00 PM";
+        Place(1.5f);
+        Assert.Equal("StateEndOfGame", _timeline.CurrentStateName);
+        Assert.Equal("MUSIC MIX", _pad.Text("Doors/UpNext/TextGroupTop/Set1/TextLeft"));
+
+        var coming = new TriviaMessageData();
+        TriviaServerTexts.SetGameNamesAndTimes(coming, "MOVIE NIGHT~2026-12-29T20:12:00Z|SPORTS~2026-12-29T20:24:00Z");
+        Vizovudive.UI.NotificationCenter.DefaultCenter.PostNotification(_pad.Root, "EndOfGameMessage", coming);
+        Assert.Equal("StateEndOfGame", _timeline.CurrentStateName);
+        Assert.Equal("MOVIE NIGHT", _pad.Text("Doors/UpNext/TextGroupTop/Set1/TextLeft"));
+        Assert.Equal(coming.m_sStartTime[0], _pad.Text("Doors/UpNext/TextGroupTop/Set1/TextRight"));
+        Assert.Equal("SPORTS", _pad.Text("Doors/UpNext/TextGroupTop/Set2/TextLeft"));
+    }
+
+    [Fact]
     public void A_state_name_that_no_state_carries_is_refused_and_the_timeline_stays()
     {
         TwelveRounds();

@@ -210,14 +210,37 @@ internal sealed class WindowTour : IDisposable
         Frames(40);
     }
 
+    /// <summary>Turns the device with F2, as a person at the window does, and waits for the window to take the new size.</summary>
+    public void Turn()
+    {
+        var portrait = Stage.ScreenHeight > Stage.ScreenWidth;
+        Input.Key(Key.F2);
+        Until(() => Input.Pending == 0 && portrait != Stage.ScreenHeight > Stage.ScreenWidth, portrait ? "the turn to landscape" : "the turn to portrait");
+        Frames(30);
+    }
+
+    /// <summary>Every text shown under <paramref name="under"/>, without rich-text tags, in scene order.</summary>
+    public List<string> Texts(string under) =>
+        Node(under).GetComponentsInChildren<TextMesh>()
+            .Where(t => t.IsVisible && !string.IsNullOrWhiteSpace(t.Text))
+            .Select(t => RichText.StripTags(t.Text!))
+            .ToList();
+
     /// <summary>The text a node's text mesh shows, without rich-text tags.</summary>
     public string Text(string path) => RichText.StripTags(Node(path).GetComponent<TextMesh>()?.Text ?? string.Empty);
 
-    /// <summary>Writes the next frame as "{name}.png" in the picture folder (when there is one).</summary>
+    /// <summary>
+    /// Writes the next frame as "NN-{name}.png" in the picture folder (when there is one), NN counting the stops,
+    /// so the pictures sort in the tour's order.
+    /// </summary>
     public void Shot(string name)
     {
+        name = $"{Shots.Count + 1:00}-{name}";
         if (_shots == null)
+        {
+            Shots.Add(name);
             return;
+        }
         var file = Path.Combine(_shots, name + ".png");
         Host.RequestScreenshot(file);
         Frames(1);

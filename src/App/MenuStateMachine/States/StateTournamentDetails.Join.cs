@@ -19,7 +19,7 @@ public sealed partial class StateTournamentDetails
     public const int SourceDeviceType = 7;
     public const string NoVenueMessage = "Tournaments are joined at a venue. Please choose the venue again and retry.";
     public const string EntryAcceptedMessage =
-        "<color=#02a44f>Tournament Entry Accepted</color>\n\n<color=#5d6162>To start earning game scores that will be used to determine "
+        "<color=#027a3b>Tournament Entry Accepted</color>\n\n<color=#5d6162>To start earning game scores that will be used to determine "
         + "your tournament rank, tap the \"Play Tournament Game\" button, which appears at the bottom of this screen when the tournament "
         + "is in progress.\n\nRemember: Players can continue submitting game scores to improve their rank all the way until the "
         + "tournament's designated end date and time.</color>";
