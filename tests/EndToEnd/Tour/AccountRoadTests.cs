@@ -145,7 +145,7 @@ public sealed class AccountRoadTests : IClassFixture<XvfbDisplay>
         const string password = "road4you";
         var birthYear = (DateTime.Now.Year - 36).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-        using var tour = new WindowTour(_venue, ShotFolder);
+        using var tour = new WindowTour(_venue, ShotFolder, shotPrefix: "account-");
         tour.OnScreen("StateLogin");
 
         // ---- sign-up ----
@@ -159,24 +159,24 @@ public sealed class AccountRoadTests : IClassFixture<XvfbDisplay>
         Assert.Equal(user, tour.Text("StateAccountCreation/TextFieldUserName/Text"));
         Assert.Equal(new string('*', password.Length), tour.Text("StateAccountCreation/TextFieldPassword/Text"));
         Assert.Equal(new string('*', password.Length), tour.Text("StateAccountCreation/TextFieldConfirmPassword/Text"));
-        tour.Shot("account-01-sign-up-filled");
+        tour.Shot("sign-up-filled");
         tour.Tap("StateAccountCreation/SignUp", MenuCamera);
         Assert.Equal(email, PromptText(tour, "TextEmail"));
-        tour.Shot("account-02-account-created");
+        tour.Shot("account-created");
         PressOk(tour);
         tour.OnScreen("StateLogin");
         Assert.Equal(user, tour.Text("StateLogin/UserName/Text"));
-        tour.Shot("account-03-sign-in-remembers-the-name");
+        tour.Shot("sign-in-remembers-the-name");
 
         // ---- password reset ----
         tour.Tap("StateLogin/ForgotPassword", MenuCamera);
         tour.OnScreen("StateForgotPassword");
         Field(tour, "StateForgotPassword/TextFieldEmail", email);
         Assert.Equal(email, tour.Text("StateForgotPassword/TextFieldEmail/Text"));
-        tour.Shot("account-04-reset-filled");
+        tour.Shot("reset-filled");
         tour.Tap("StateForgotPassword/ResetPassword", MenuCamera);
         Assert.Equal(Read(StateForgotPassword.SentMessage), PromptText(tour));
-        tour.Shot("account-05-reset-sent");
+        tour.Shot("reset-sent");
         PressOk(tour);
         tour.OnScreen("StateLogin");
 
@@ -184,24 +184,24 @@ public sealed class AccountRoadTests : IClassFixture<XvfbDisplay>
         SignIn(tour, user, password);
         tour.Tap("StateLogin/SignIn", MenuCamera);
         AtTheVenues(tour);
-        tour.Shot("account-06-signed-in");
+        tour.Shot("signed-in");
 
         // ---- account settings: a new user name ----
         OpenSideMenu(tour, "StateLocationSearch");
         Assert.Equal(user, tour.Text("OverflowMenu/BaseLayers/TextName"));
         tour.Tap("OverflowMenu/ButtonMyAccount", SideCamera);
         tour.OnScreen("StateMyAccount");
-        tour.Shot("account-07-account-menu");
+        tour.Shot("account-menu");
         tour.Tap("StateMyAccount/List/AccountSetupSlotButton");
         tour.OnScreen("StateEditAccountInformation");
         Assert.Equal(user, tour.Text("StateEditAccountInformation/TabProfile/TextFieldUserName/Text"));
         Assert.Equal(email, tour.Text("StateEditAccountInformation/TabProfile/TextFieldEmail/Text"));
         Field(tour, "StateEditAccountInformation/TabProfile/TextFieldUserName", renamed, replacing: true);
         Assert.Equal(renamed, tour.Text("StateEditAccountInformation/TabProfile/TextFieldUserName/Text"));
-        tour.Shot("account-08-new-user-name");
+        tour.Shot("new-user-name");
         tour.Tap("StateEditAccountInformation/ButtonSave", MenuCamera);
         Assert.Equal(AccountFormState.SavedMessage, PromptText(tour));
-        tour.Shot("account-09-account-saved");
+        tour.Shot("account-saved");
         PressOk(tour);
         tour.Frames(30);
         tour.Tap("StateEditAccountInformation/TopStatusBar/ButtonBack", MenuCamera);
@@ -211,28 +211,28 @@ public sealed class AccountRoadTests : IClassFixture<XvfbDisplay>
         tour.Tap("StateMyAccount/List/PersonalInfoSlotButton");
         tour.OnScreen(Personal);
         Assert.Equal("US", tour.Text(Personal + "/TabProfile/TextFieldCountry/Text"));
-        tour.Shot("account-10-personal-information-empty");
+        tour.Shot("personal-information-empty");
         Field(tour, Personal + "/TabProfile/TextFieldNameFirst", "Robin");
         Field(tour, Personal + "/TabProfile/TextFieldNameLast", "Quayle");
         tour.Tap(Personal + "/TabProfile/TextFieldCountry", MenuCamera);
-        Pick(tour, PersonalFormState.StatePrompt, "CountryAbv_US", "US", "account-11-country-picker");
+        Pick(tour, PersonalFormState.StatePrompt, "CountryAbv_US", "US", "country-picker");
         Field(tour, Personal + "/TabProfile/USA/TextFieldAddressLine1", "12 Elm Street");
         Field(tour, Personal + "/TabProfile/USA/TextFieldCity", "Peoria");
         tour.Tap(Personal + "/TabProfile/USA/TextFieldState", MenuCamera);
-        Pick(tour, PersonalFormState.StatePrompt, "StateAbv_IL", "IL", "account-12-state-picker");
+        Pick(tour, PersonalFormState.StatePrompt, "StateAbv_IL", "IL", "state-picker");
         Field(tour, Personal + "/TabProfile/USA/TextFieldZipcode", "61602");
         tour.Tap(Personal + "/TabProfile/TextFieldBirthdayMonth", MenuCamera);
-        Pick(tour, PersonalFormState.BirthdayPrompt, "BirthdayMonth_5 - May", "5 - May", "account-13-month-picker");
+        Pick(tour, PersonalFormState.BirthdayPrompt, "BirthdayMonth_5 - May", "5 - May", "month-picker");
         tour.Tap(Personal + "/TabProfile/TextFieldBirthdayDay", MenuCamera);
         Pick(tour, PersonalFormState.BirthdayPrompt, "BirthdayDay_7", "7");
         tour.Tap(Personal + "/TabProfile/TextFieldBirthdayYear", MenuCamera);
-        Pick(tour, PersonalFormState.BirthdayPrompt, "BirthdayYear_" + birthYear, birthYear, "account-14-year-picker");
+        Pick(tour, PersonalFormState.BirthdayPrompt, "BirthdayYear_" + birthYear, birthYear, "year-picker");
         var filled = ShownPersonal(tour);
         Assert.Equal(("Robin", "Quayle", "US", "12 Elm Street", "Peoria", "IL", "61602", "5", "7", birthYear), filled);
-        tour.Shot("account-15-personal-information-filled");
+        tour.Shot("personal-information-filled");
         tour.Tap(Personal + "/ButtonSave", MenuCamera);
         Assert.Equal(AccountFormState.SavedMessage, PromptText(tour));
-        tour.Shot("account-16-personal-information-saved");
+        tour.Shot("personal-information-saved");
         PressOk(tour);
         tour.OnScreen("StateMyAccount");
 
@@ -241,27 +241,27 @@ public sealed class AccountRoadTests : IClassFixture<XvfbDisplay>
         Assert.Equal(renamed, tour.Text("OverflowMenu/BaseLayers/TextName"));
         tour.Tap("OverflowMenu/ButtonSignOut", SideCamera);
         tour.OnScreen("StateLogin");
-        tour.Shot("account-17-signed-out");
+        tour.Shot("signed-out");
         SignIn(tour, renamed, password);
         tour.Tap("StateLogin/SignIn", MenuCamera);
         AtTheVenues(tour);
 
         OpenSideMenu(tour, "StateLocationSearch");
         Assert.Equal(renamed, tour.Text("OverflowMenu/BaseLayers/TextName"));
-        tour.Shot("account-18-side-menu-new-name");
+        tour.Shot("side-menu-new-name");
         tour.Tap("OverflowMenu/ButtonMyAccount", SideCamera);
         tour.OnScreen("StateMyAccount");
         tour.Tap("StateMyAccount/List/AccountSetupSlotButton");
         tour.OnScreen("StateEditAccountInformation");
         Assert.Equal(renamed, tour.Text("StateEditAccountInformation/TabProfile/TextFieldUserName/Text"));
         Assert.Equal(email, tour.Text("StateEditAccountInformation/TabProfile/TextFieldEmail/Text"));
-        tour.Shot("account-19-account-settings-again");
+        tour.Shot("account-settings-again");
         tour.Tap("StateEditAccountInformation/TopStatusBar/ButtonBack", MenuCamera);
         tour.OnScreen("StateMyAccount");
         tour.Tap("StateMyAccount/List/PersonalInfoSlotButton");
         tour.OnScreen(Personal);
         Assert.Equal(filled, ShownPersonal(tour));
-        tour.Shot("account-20-personal-information-again");
+        tour.Shot("personal-information-again");
     }
 
     private static (string, string, string, string, string, string, string, string, string, string) ShownPersonal(WindowTour tour)

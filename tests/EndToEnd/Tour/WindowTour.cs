@@ -23,12 +23,14 @@ internal sealed class WindowTour : IDisposable
 
     private readonly VenueFixture _venue;
     private readonly string? _shots;
+    private readonly string _shotPrefix;
     private readonly string _settingsBefore;
 
-    public WindowTour(VenueFixture venue, string? shotFolder, int width = 540, int height = 960)
+    public WindowTour(VenueFixture venue, string? shotFolder, int width = 540, int height = 960, string shotPrefix = "")
     {
         _venue = venue;
         _shots = shotFolder;
+        _shotPrefix = shotPrefix;
         if (_shots != null)
             Directory.CreateDirectory(_shots);
         // The roads that share the venue read the same settings file: what the tour's guest leaves there goes again.
@@ -230,12 +232,12 @@ internal sealed class WindowTour : IDisposable
     public string Text(string path) => RichText.StripTags(Node(path).GetComponent<TextMesh>()?.Text ?? string.Empty);
 
     /// <summary>
-    /// Writes the next frame as "NN-{name}.png" in the picture folder (when there is one), NN counting the stops,
-    /// so the pictures sort in the tour's order.
+    /// Writes the next frame as "{prefix}NN-{name}.png" in the picture folder (when there is one), NN counting the
+    /// stops, so the pictures sort in the tour's order and two tours' pictures do not mix.
     /// </summary>
     public void Shot(string name)
     {
-        name = $"{Shots.Count + 1:00}-{name}";
+        name = $"{_shotPrefix}{Shots.Count + 1:00}-{name}";
         if (_shots == null)
         {
             Shots.Add(name);
