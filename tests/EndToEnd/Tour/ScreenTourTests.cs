@@ -180,14 +180,7 @@ public sealed class ScreenTourTests : IClassFixture<XvfbDisplay>
         tour.DismissPrompt();
         tour.Until(() => tour.Stage.Find("StateLocationSearch/List/LocationSlotButton") != null, "the venues near by");
         tour.Frames(30);
-        tour.TapRow("StateLocationSearch/List", "LocationSlotButton", "Harbor Lights Grill", "StateLocationSearch/List/Camera");
-        tour.OnScreen("StateLocationChannels");
-        // A venue's tournament news may greet the guest; a few prompts at most.
-        for (var i = 0; i < 3 && tour.DismissPrompt(waitSeconds: 3); i++)
-        {
-        }
-        tour.Frames(80);
-        Assert.Contains("Harbor Lights Grill", tour.Texts("StateLocationChannels/TopStatusBar"));
+        OpenVenue(tour, "Harbor Lights Grill");
         tour.Row("StateLocationChannels/ListAvailableChannels", "trivia_ChannelSelect", "Trivia");
 
         // The grill's trivia game on the tour's own game server: the doors close, the answer pad joins in the first question.
@@ -282,14 +275,7 @@ public sealed class ScreenTourTests : IClassFixture<XvfbDisplay>
         tour.Shot("venues-elsewhere");
 
         // Lakeview Lanes' tournament, joined, then found among the player's tournaments.
-        tour.TapRow("StateLocationSearch/List", "LocationSlotButton", "Lakeview Lanes", "StateLocationSearch/List/Camera");
-        tour.OnScreen("StateLocationChannels");
-        // A venue's tournament news may greet the guest; a few prompts at most.
-        for (var i = 0; i < 3 && tour.DismissPrompt(waitSeconds: 3); i++)
-        {
-        }
-        tour.Frames(80);
-        Assert.Contains("Lakeview Lanes", tour.Texts("StateLocationChannels/TopStatusBar"));
+        OpenVenue(tour, "Lakeview Lanes");
         tour.TapNamed("StateLocationChannels/ListAvailableChannels", "tournament_ChannelSelect", "StateLocationChannels/ListAvailableChannels/Camera");
         tour.OnScreen("StateLocationActivities");
         tour.Until(() => tour.Stage.Find(activitiesList) is { } list && list.Children.Any(c => c.Name == "TournamentDetails"), "the lanes' tournaments");
@@ -328,6 +314,18 @@ public sealed class ScreenTourTests : IClassFixture<XvfbDisplay>
         lock (_venue.Venue.Operator.World.Sync)
             Assert.Contains(_venue.Venue.Operator.World.Tournaments.Single(t => t.Id == LakeshoreOpen).Players, p => p.PlayerId == OperatorWorld.ManagerId);
         tour.Shot("my-tournaments-joined");
+    }
+
+    /// <summary>Taps a venue of the search's list and waits for its channels, past the tournament news that may greet the guest.</summary>
+    private static void OpenVenue(WindowTour tour, string venue)
+    {
+        tour.TapRow("StateLocationSearch/List", "LocationSlotButton", venue, "StateLocationSearch/List/Camera");
+        tour.OnScreen("StateLocationChannels");
+        for (var i = 0; i < 3 && tour.DismissPrompt(waitSeconds: 3); i++)
+        {
+        }
+        tour.Frames(80);
+        Assert.Contains(venue, tour.Texts("StateLocationChannels/TopStatusBar"));
     }
 }
 
