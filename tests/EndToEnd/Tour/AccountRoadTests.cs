@@ -53,13 +53,6 @@ public sealed class AccountRoadTests : IClassFixture<XvfbDisplay>
         tour.Until(() => tour.Stage.Find(Popup + "/ButtonOne") == null, "the prompt to close");
     }
 
-    private static void OpenSideMenu(WindowTour tour, string screen)
-    {
-        tour.Tap(screen + "/TopStatusBar/ButtonOverFlow", MenuCamera);
-        tour.Shows("OverflowMenu/ButtonSignOut");
-        tour.Frames(30);
-    }
-
     /// <summary>After a sign-in: the venue search has found the venues near by (its busy panel takes the taps till then).</summary>
     private static void AtTheVenues(WindowTour tour)
     {
@@ -187,7 +180,7 @@ public sealed class AccountRoadTests : IClassFixture<XvfbDisplay>
         tour.Shot("signed-in");
 
         // ---- account settings: a new user name ----
-        OpenSideMenu(tour, "StateLocationSearch");
+        tour.OpenSideMenu("StateLocationSearch");
         Assert.Equal(user, tour.Text("OverflowMenu/BaseLayers/TextName"));
         tour.Tap("OverflowMenu/ButtonMyAccount", SideCamera);
         tour.OnScreen("StateMyAccount");
@@ -237,7 +230,7 @@ public sealed class AccountRoadTests : IClassFixture<XvfbDisplay>
         tour.OnScreen("StateMyAccount");
 
         // ---- sign out from the side menu, sign in under the new name ----
-        OpenSideMenu(tour, "StateMyAccount");
+        tour.OpenSideMenu("StateMyAccount");
         Assert.Equal(renamed, tour.Text("OverflowMenu/BaseLayers/TextName"));
         tour.Tap("OverflowMenu/ButtonSignOut", SideCamera);
         tour.OnScreen("StateLogin");
@@ -246,7 +239,7 @@ public sealed class AccountRoadTests : IClassFixture<XvfbDisplay>
         tour.Tap("StateLogin/SignIn", MenuCamera);
         AtTheVenues(tour);
 
-        OpenSideMenu(tour, "StateLocationSearch");
+        tour.OpenSideMenu("StateLocationSearch");
         Assert.Equal(renamed, tour.Text("OverflowMenu/BaseLayers/TextName"));
         tour.Shot("side-menu-new-name");
         tour.Tap("OverflowMenu/ButtonMyAccount", SideCamera);

@@ -72,9 +72,7 @@ public sealed class ScreenTourTests : IClassFixture<XvfbDisplay>
         // The side menu, then the account screens it leads to.
         const string menuCamera = "MenuCamera";
         const string sideCamera = "OverflowCamera";
-        tour.Tap("StateLocationSearch/TopStatusBar/ButtonOverFlow", menuCamera);
-        tour.Shows("OverflowMenu/ButtonSignOut");
-        tour.Frames(30);
+        tour.OpenSideMenu("StateLocationSearch");
         Assert.Equal(OperatorWorld.ManagerName, tour.Text("OverflowMenu/BaseLayers/TextName"));
         tour.Shot("side-menu");
         tour.Tap("OverflowMenu/ButtonMyAccount", sideCamera);
@@ -92,9 +90,7 @@ public sealed class ScreenTourTests : IClassFixture<XvfbDisplay>
         tour.OnScreen("StateMyAccount");
 
         // The player's tournaments, by the side menu, on each tab.
-        tour.Tap("StateMyAccount/TopStatusBar/ButtonOverFlow", menuCamera);
-        tour.Shows("OverflowMenu/ButtonSignOut");
-        tour.Frames(30);
+        tour.OpenSideMenu("StateMyAccount");
         tour.Tap("OverflowMenu/ButtonMyTournaments", sideCamera);
         tour.OnScreen("StateMyTournaments");
         tour.Frames(60);
@@ -107,9 +103,7 @@ public sealed class ScreenTourTests : IClassFixture<XvfbDisplay>
         tour.Shot("my-tournaments-completed");
 
         // Back to the venues, then the tavern's channels and tournaments.
-        tour.Tap("StateMyTournaments/TopStatusBar/ButtonOverFlow", menuCamera);
-        tour.Shows("OverflowMenu/ButtonSignOut");
-        tour.Frames(30);
+        tour.OpenSideMenu("StateMyTournaments");
         tour.Tap("OverflowMenu/ButtonLocationSearch", sideCamera);
         tour.OnScreen("StateLocationSearch");
         tour.DismissPrompt();
@@ -303,9 +297,7 @@ public sealed class ScreenTourTests : IClassFixture<XvfbDisplay>
         tour.Frames(60);
         tour.Shot("tournament-joined");
 
-        tour.Tap("StateTournamentDetails/TopStatusBar/ButtonOverFlow", menuCamera);
-        tour.Shows("OverflowMenu/ButtonSignOut");
-        tour.Frames(30);
+        tour.OpenSideMenu("StateTournamentDetails");
         tour.Tap("OverflowMenu/ButtonMyTournaments", sideCamera);
         tour.OnScreen("StateMyTournaments");
         tour.Frames(60);

@@ -202,6 +202,14 @@ internal sealed class WindowTour : IDisposable
         return true;
     }
 
+    /// <summary>Opens the side menu by the status bar's button of <paramref name="screen"/> and waits for its slide.</summary>
+    public void OpenSideMenu(string screen)
+    {
+        Tap(screen + "/TopStatusBar/ButtonOverFlow", "MenuCamera");
+        Shows("OverflowMenu/ButtonSignOut");
+        Frames(30);
+    }
+
     /// <summary>Waits until a node at <paramref name="path"/> is active in the scene.</summary>
     public void Shows(string path) => Until(() => Stage.Find(path) != null, $"\"{path}\" to show");
 
