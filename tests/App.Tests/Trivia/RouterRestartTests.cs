@@ -96,7 +96,10 @@ public sealed class RouterRestartTests
 
         // The server's messages reach the pad again, and the next ping's answer takes the notice away.
         int received = venue.Server.Sent.Count;
-        rig.AdvanceUntil(() => !link.PingWarningOn, 35, "the notice to go once a ping is answered");
+        rig.AdvanceUntil(() => link.WaitingForPingResponse || !link.PingWarningOn, 35, "the next ping");
+        // The phone times the ping on its own clock: its answer is waited for without running engine time away.
+        Assert.True(rig.Host.StepUntil(() => !link.WaitingForPingResponse, TimeSpan.FromSeconds(10), 0f), "the ping was not answered");
+        rig.AdvanceUntil(() => !link.PingWarningOn, 2, "the notice to go once a ping is answered");
         Assert.True(venue.Server.Sent.Count > received);
         rig.AdvanceUntil(() => rig.CurrentState == "StateResult" && rig.Data.m_iRoundNumber == next + 1, 30, "the question after");
     }
